@@ -1,0 +1,117 @@
+using System.Collections;
+
+namespace Slashline.Engine;
+
+/// <summary>Behaviour attached to a scene object. The host calls the hooks; all run on the main thread.</summary>
+public abstract class Component
+{
+    internal SceneObject? owner;
+    bool enabled = true;
+    bool awoken;
+    bool enabledCalled;
+    internal bool started;
+    internal readonly List<Routine> routines = new();
+
+    public SceneObject SceneObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached to an object");
+    public Transform Transform => SceneObject.Transform;
+    public string Name => owner?.Name ?? GetType().Name;
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && owner != null && owner.activeInHierarchy && !IsDestroyed;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (owner == null || !owner.activeInHierarchy || !awoken) return;
+            if (value) CallEnable();
+            else CallDisable();
+        }
+    }
+
+    /// <summary>Once, when the object is first active.</summary>
+    protected internal virtual void Awake() { }
+    /// <summary>Once, before the first frame or physics-step hook after creation.</summary>
+    protected internal virtual void Start() { }
+    /// <summary>Every frame.</summary>
+    protected internal virtual void Update() { }
+    /// <summary>Every fixed physics step.</summary>
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    /// <summary>The program was paused (window hidden or minimised) or resumed.</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Starts a resumable routine; it runs to its first wait at once, then once per frame after the frame hooks.</summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        var r = new Routine(this, body);
+        if (IsDestroyed || owner == null || !owner.activeInHierarchy)
+        {
+            r.Stop();
+            return r;
+        }
+        routines.Add(r);
+        SceneManager.Routines.Add(r);
+        r.Step();
+        return r;
+    }
+
+    public void StopRoutine(Routine? r) => r?.Stop();
+
+    public void StopAllRoutines()
+    {
+        for (var i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
+        routines.Clear();
+    }
+
+    internal void Activate()
+    {
+        if (IsDestroyed) return;
+        if (!awoken)
+        {
+            awoken = true;
+            SceneManager.Guard(this, Awake);
+            if (IsDestroyed || owner == null || !owner.activeInHierarchy) return;
+        }
+        if (enabled && !enabledCalled) CallEnable();
+    }
+
+    internal void Deactivate()
+    {
+        if (enabledCalled) CallDisable();
+        StopAllRoutines();
+    }
+
+    void CallEnable()
+    {
+        enabledCalled = true;
+        SceneManager.Guard(this, OnEnable);
+    }
+
+    void CallDisable()
+    {
+        enabledCalled = false;
+        SceneManager.Guard(this, OnDisable);
+    }
+
+    internal void Teardown(bool wasActive)
+    {
+        IsDestroyed = true;
+        StopAllRoutines();
+        if (enabledCalled) CallDisable();
+        if (awoken) SceneManager.Guard(this, OnDestroy);
+        owner?.RemoveComponent(this);
+    }
+
+    internal void RunStart()
+    {
+        started = true;
+        SceneManager.Guard(this, Start);
+    }
+}
