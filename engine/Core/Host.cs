@@ -1,0 +1,263 @@
+using System.Diagnostics;
+
+namespace Slashline.Engine;
+
+/// <summary>What a platform backend adds to the frame: a window, input and drawing. Headless has none.</summary>
+public abstract class HostBackend : IDisposable
+{
+    /// <summary>Opens the window (or whatever the backend shows).</summary>
+    public abstract void Open(HostOptions options);
+    /// <summary>The user asked to close the window.</summary>
+    public abstract bool CloseRequested { get; }
+    /// <summary>Frame step 1: poll devices, report a resized window.</summary>
+    public abstract void PollInput();
+    /// <summary>Frame step 4: draw every camera and canvas and present.</summary>
+    public abstract void Render();
+    /// <summary>Waits so that frames follow the target frame rate (the backend may sync to the display instead).</summary>
+    public virtual void WaitForNextFrame(double frameStartSeconds, double nowSeconds)
+    {
+        var target = Time.TargetFrameRate;
+        if (target <= 0) return;
+        var remaining = 1.0 / target - (nowSeconds - frameStartSeconds);
+        if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+    }
+    public abstract void Dispose();
+}
+
+/// <summary>The frame loop: input, physics steps, frame hooks and routines, drawing, end-of-frame destruction.</summary>
+public static class Host
+{
+    static readonly List<Component> Active = new();
+    static readonly Stopwatch Clock = new();
+    static float accumulator;
+    static int frameStamp = -1;
+
+    /// <summary>Physics steps taken at most in one frame, so that a slow frame cannot spiral.</summary>
+    public static int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    public static HostOptions Options { get; private set; } = new() { Headless = true };
+    public static HostBackend? Backend { get; private set; }
+    public static bool IsHeadless => Backend == null;
+
+    /// <summary>Frame step 1 after the backend has polled: the pointer-event system runs here.</summary>
+    public static event Action? InputStage;
+    /// <summary>Frame step 4 for headless hosts and anything drawn after the backend (kept empty by default).</summary>
+    public static event Action? AfterRender;
+    /// <summary>Runs when the host shuts down, before the backend closes.</summary>
+    public static event Action? ShuttingDown;
+    /// <summary>The window was hidden or shown again.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>Sets up logging, data folder, resources and the main thread for a run.</summary>
+    public static void Initialize(HostOptions options, HostBackend? backend = null)
+    {
+        Options = options;
+        Backend = backend;
+        MainThread.Install();
+        Time.Reset();
+        accumulator = 0;
+        frameStamp = -1;
+        Application.QuitRequested = false;
+        if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+        if (options.ContentDir != null) Resources.Root = options.ContentDir;
+        if (options.Seed != null) Rng.Seed(options.Seed.Value);
+        Screen.SetWindowSize(options.Width, options.Height);
+        Clock.Restart();
+    }
+
+    /// <summary>Runs the whole program: opens the backend, loads the start scene, loops until closed.</summary>
+    public static int Run(HostOptions options, HostBackend? backend)
+    {
+        Initialize(options, backend);
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        Log.OpenFile(Path.Combine(Application.PersistentDataPath, "slashline.log"));
+        Log.Message("Slashline " + Application.Version + " starting (" + (backend == null ? "headless" : "windowed") + "), data in " + Application.PersistentDataPath);
+        try
+        {
+            backend?.Open(options);
+            if (SceneManager.LoadScene(options.Scene) == null)
+            {
+                Log.Error("cannot start: scene '" + options.Scene + "' is missing or unreadable");
+                return 2;
+            }
+            var frames = 0;
+            while (true)
+            {
+                var start = Clock.Elapsed.TotalSeconds;
+                Frame();
+                frames++;
+                if (Application.QuitRequested) break;
+                if (backend != null && backend.CloseRequested) break;
+                if (options.Frames > 0 && frames >= options.Frames) break;
+                backend?.WaitForNextFrame(start, Clock.Elapsed.TotalSeconds);
+            }
+            return 0;
+        }
+        finally
+        {
+            Shutdown();
+            backend?.Dispose();
+            Backend = null;
+            Log.Message("Slashline stopped");
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>Ends the run: components see their disable and destruction hooks, listeners are told.</summary>
+    public static void Shutdown()
+    {
+        try { ShuttingDown?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+        SceneManager.UnloadAll();
+        MainThread.Drain();
+    }
+
+    static double lastFrameSeconds;
+
+    /// <summary>One frame with the frame time measured by the clock (headless: the fixed frame time).</summary>
+    public static void Frame()
+    {
+        float dt;
+        if (Backend == null) dt = Options.HeadlessFrameTime;
+        else
+        {
+            var now = Clock.Elapsed.TotalSeconds;
+            dt = frameStamp < 0 ? 1f / Math.Max(1, Time.TargetFrameRate) : (float)(now - lastFrameSeconds);
+            lastFrameSeconds = now;
+        }
+        Frame(dt);
+    }
+
+    /// <summary>One frame of <paramref name="unscaledDeltaTime"/> seconds, in the order of the frame contract.</summary>
+    public static void Frame(float unscaledDeltaTime)
+    {
+        frameStamp++;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaledDeltaTime;
+        Time.DeltaTime = Math.Min(unscaledDeltaTime, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.UnscaledTimeSinceStart += unscaledDeltaTime;
+        Time.TimeSinceStart += Time.DeltaTime;
+
+        // 1. input
+        if (Backend != null) Backend.PollInput();
+        InputStage?.Invoke();
+
+        CollectActive();
+        RunStarts();
+
+        // 2. physics steps
+        accumulator += Time.DeltaTime;
+        var steps = 0;
+        var fixedDt = Time.FixedDeltaTime;
+        while (accumulator >= fixedDt && fixedDt > 0)
+        {
+            if (steps >= MaxFixedStepsPerFrame)
+            {
+                accumulator = 0;
+                break;
+            }
+            accumulator -= fixedDt;
+            steps++;
+            Time.InFixedStep = true;
+            for (var i = 0; i < Active.Count; i++)
+            {
+                var c = Active[i];
+                if (!c.IsActiveAndEnabled) continue;
+                try { c.FixedUpdate(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            Time.InFixedStep = false;
+        }
+
+        // 3. frame hooks, then routines, then main-thread continuations
+        for (var i = 0; i < Active.Count; i++)
+        {
+            var c = Active[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        AdvanceRoutines();
+        MainThread.Drain();
+
+        // 4. drawing
+        if (Backend != null) Backend.Render();
+        AfterRender?.Invoke();
+
+        // 5. end of frame
+        SceneManager.FlushDestroyed();
+    }
+
+    /// <summary>Tells every active component that the program was paused or resumed.</summary>
+    public static void NotifyPause(bool paused)
+    {
+        CollectActive();
+        for (var i = 0; i < Active.Count; i++)
+        {
+            try { Active[i].OnApplicationPause(paused); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        PauseChanged?.Invoke(paused);
+    }
+
+    static void CollectActive()
+    {
+        Active.Clear();
+        var scenes = SceneManager.Scenes;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootObjects;
+            for (var r = 0; r < roots.Count; r++) Collect(roots[r]);
+        }
+    }
+
+    static void Collect(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i].Enabled) Active.Add(comps[i]);
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject);
+    }
+
+    static void RunStarts()
+    {
+        for (var i = 0; i < Active.Count; i++)
+        {
+            var c = Active[i];
+            if (!c.started && c.IsActiveAndEnabled) c.RunStart();
+        }
+    }
+
+    static void AdvanceRoutines()
+    {
+        var list = SceneManager.Routines;
+        // Routines started during this pass wait for the next frame; they have already run to their first wait.
+        var n = list.Count;
+        for (var i = 0; i < n && i < list.Count; i++) list[i].Advance();
+        var w = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsRunning) list[w++] = r;
+            else r.Owner.routines.Remove(r);
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    /// <summary>Runs frames headless with the fixed frame time (tests and benchmarks).</summary>
+    public static void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++) Frame(Options.HeadlessFrameTime);
+    }
+
+    /// <summary>A fresh headless world with one empty scene, for tests and tools.</summary>
+    public static Scene StartHeadless(HostOptions? options = null)
+    {
+        SceneManager.UnloadAll();
+        MainThread.Clear();
+        Initialize(options ?? new HostOptions { Headless = true });
+        return SceneManager.CreateScene("Test");
+    }
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Slashline.Engine;
+
+/// <summary>Command-line options of the host.</summary>
+public sealed class HostOptions
+{
+    public bool Headless;
+    /// <summary>Stop after this many frames; 0 runs until the window closes (headless: forever).</summary>
+    public int Frames;
+    public string Scene = "Game";
+    public string? DataDir;
+    public string? ContentDir;
+    public int Width = 540;
+    public int Height = 960;
+    public bool Fullscreen;
+    /// <summary>Play no sound, even where a playback device exists.</summary>
+    public bool NoAudio;
+    /// <summary>Seconds per frame in headless mode.</summary>
+    public float HeadlessFrameTime = 1f / 60f;
+    public int? Seed;
+    /// <summary>Write a screenshot to this file after the last frame (windowed).</summary>
+    public string? ScreenshotPath;
+    public bool ShowHelp;
+
+    public const string Usage =
+        "Usage: Slashline [options]\n" +
+        "  --headless           run without a window (fixed frame time)\n" +
+        "  --frames N           stop after N frames\n" +
+        "  --scene NAME         start content/Scenes/NAME.json instead of Game\n" +
+        "  --data-dir DIR       keep preferences, logs and screenshots in DIR\n" +
+        "  --content DIR        read resources from DIR instead of the bundled content\n" +
+        "  --size WxH           window size in pixels (default 540x960)\n" +
+        "  --fullscreen         start in fullscreen\n" +
+        "  --no-audio           play no sound\n" +
+        "  --seed N             seed the random numbers\n" +
+        "  --screenshot FILE    save a screenshot after the last frame\n" +
+        "  --help               show this text";
+
+    /// <summary>Parses arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException(a + " needs a value");
+                return args[++i];
+            }
+            int NextInt()
+            {
+                var s = Next();
+                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+                    throw new ArgumentException(a + " needs a whole number, not '" + s + "'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = NextInt(); break;
+                case "--scene": o.Scene = Next(); break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--content": o.ContentDir = Next(); break;
+                case "--size":
+                    {
+                        var s = Next();
+                        var parts = s.Split('x');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Width)
+                            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Height) || o.Width < 64 || o.Height < 64)
+                            throw new ArgumentException("--size needs WIDTHxHEIGHT of at least 64x64, not '" + s + "'");
+                        break;
+                    }
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--no-audio": o.NoAudio = true; break;
+                case "--seed": o.Seed = NextInt(); break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default: throw new ArgumentException("unknown option '" + a + "'");
+            }
+        }
+        if (o.Scene.Contains("..") || Path.IsPathRooted(o.Scene)) throw new ArgumentException("--scene takes a scene name, not a path");
+        return o;
+    }
+}

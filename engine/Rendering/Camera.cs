@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Slashline.Engine;
+
+/// <summary>A half-line in world space.</summary>
+public readonly struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        Origin = origin;
+        Direction = Vector3.Normalize(direction);
+    }
+
+    public Vector3 Origin { get; }
+    public Vector3 Direction { get; }
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+    public override string ToString() => $"Ray({Origin} -> {Direction})";
+}
+
+public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
+
+/// <summary>A perspective camera. Screen pixels have their origin at the bottom-left; the view looks along +z.</summary>
+public class Camera : Component
+{
+    static readonly List<Camera> All = new();
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.1f;
+    public float farClipPlane = 200f;
+    public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    /// <summary>Cameras draw in increasing depth order.</summary>
+    public float depth;
+    float? aspectOverride;
+
+    /// <summary>Width over height; follows the screen unless set.</summary>
+    public float Aspect
+    {
+        get => aspectOverride ?? (float)Screen.Width / Math.Max(1, Screen.Height);
+        set => aspectOverride = value;
+    }
+
+    public void ResetAspect() => aspectOverride = null;
+
+    public float FieldOfView
+    {
+        get => fieldOfView;
+        set => fieldOfView = value;
+    }
+
+    public int PixelWidth => Screen.Width;
+    public int PixelHeight => Screen.Height;
+
+    /// <summary>The first enabled camera in the loaded scenes, by depth.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in All)
+                if (c.IsActiveAndEnabled && (best == null || c.depth < best.depth)) best = c;
+            return best;
+        }
+    }
+
+    public static IReadOnlyList<Camera> AllCameras => All;
+
+    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnDisable() => All.Remove(this);
+
+    float TanHalf => MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);
+
+    /// <summary>World point to screen pixels (x right, y up from the bottom-left) and z = depth along the view axis.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        var t = TanHalf;
+        var z = local.Z;
+        var safeZ = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+        var ndcX = local.X / (safeZ * t * Aspect);
+        var ndcY = local.Y / (safeZ * t);
+        return new Vector3((ndcX + 1f) * 0.5f * PixelWidth, (ndcY + 1f) * 0.5f * PixelHeight, z);
+    }
+
+    /// <summary>The ray from the near plane through a screen pixel (origin bottom-left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var ndcX = screen.X / PixelWidth * 2f - 1f;
+        var ndcY = screen.Y / PixelHeight * 2f - 1f;
+        var t = TanHalf;
+        var local = new Vector3(ndcX * t * Aspect, ndcY * t, 1f);
+        var rot = Transform.Rotation;
+        var dir = Vector3.Transform(local, rot);
+        return new Ray(Transform.Position + dir * nearClipPlane, dir);
+    }
+
+    public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
+
+    /// <summary>Screen pixel and distance along the view axis back to a world point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ndcX = screen.X / PixelWidth * 2f - 1f;
+        var ndcY = screen.Y / PixelHeight * 2f - 1f;
+        var t = TanHalf;
+        var local = new Vector3(ndcX * t * Aspect * screen.Z, ndcY * t * screen.Z, screen.Z);
+        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    }
+
+    /// <summary>View matrix (world to camera, row vectors) of this left-handed camera.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position), out var v);
+            return v;
+        }
+    }
+}
