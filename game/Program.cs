@@ -1,0 +1,28 @@
+using Slashline.Engine;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try { options = HostOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Slashline: " + e.Message);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 64;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        HostBackend? backend = null;
+        if (!options.Headless)
+        {
+            backend = Backends.CreateWindowed();
+            if (backend == null) Console.Error.WriteLine("Slashline: no window backend; running headless");
+        }
+        return Host.Run(options, backend);
+    }
+}
