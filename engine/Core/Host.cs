@@ -110,6 +110,7 @@ public static class Host
         catch (Exception e) { Log.Exception(e); }
         SceneManager.UnloadAll();
         MainThread.Drain();
+        Preferences.Save();
     }
 
     static double lastFrameSeconds;
@@ -163,7 +164,7 @@ public static class Host
             {
                 var c = Active[i];
                 if (!c.IsActiveAndEnabled) continue;
-                try { c.FixedUpdate(); }
+                try { c.InvokeFixedUpdate(); }
                 catch (Exception e) { Log.Exception(e); }
             }
             Time.InFixedStep = false;
@@ -174,7 +175,7 @@ public static class Host
         {
             var c = Active[i];
             if (!c.IsActiveAndEnabled) continue;
-            try { c.Update(); }
+            try { c.InvokeUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }
         AdvanceRoutines();
@@ -194,7 +195,7 @@ public static class Host
         CollectActive();
         for (var i = 0; i < Active.Count; i++)
         {
-            try { Active[i].OnApplicationPause(paused); }
+            try { Active[i].InvokePause(paused); }
             catch (Exception e) { Log.Exception(e); }
         }
         PauseChanged?.Invoke(paused);

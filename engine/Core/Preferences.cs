@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Slashline.Engine;
+
+/// <summary>Persistent key-value store: integers, floats and strings in one file of the data folder.
+/// Values are held in memory and reach the disk on <see cref="Save"/> (flush), written atomically so that
+/// a crash during a write leaves the previous file whole.</summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    enum Kind { Int, Float, String }
+
+    static readonly Dictionary<string, (Kind kind, string value)> Values = new(StringComparer.Ordinal);
+    static string? loadedFrom;
+    static bool dirty;
+
+    /// <summary>Where the store lives: the data folder's preferences file.</summary>
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+
+    /// <summary>Test seam: called with the temporary file's stream half-way through a write.</summary>
+    internal static Action<FileStream>? WriteFault;
+
+    static void EnsureLoaded()
+    {
+        var path = FilePath;
+        if (loadedFrom == path) return;
+        loadedFrom = path;
+        Values.Clear();
+        dirty = false;
+        if (!File.Exists(path)) return;
+        string text;
+        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("preferences unreadable, starting empty: " + e.Message);
+            return;
+        }
+        try { Parse(text); }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            Values.Clear();
+            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, true); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + m.Message + ")"; }
+            Log.Warning("preferences file did not parse, set aside as " + aside + "; starting empty");
+        }
+    }
+
+    static void Parse(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
+        Read(root, "ints", Kind.Int);
+        Read(root, "floats", Kind.Float);
+        Read(root, "strings", Kind.String);
+    }
+
+    static void Read(JsonElement root, string member, Kind kind)
+    {
+        if (!root.TryGetProperty(member, out var section)) return;
+        if (section.ValueKind != JsonValueKind.Object) throw new FormatException(member + " is not an object");
+        foreach (var p in section.EnumerateObject())
+        {
+            var value = kind switch
+            {
+                Kind.Int => p.Value.GetInt32().ToString(CultureInfo.InvariantCulture),
+                Kind.Float => p.Value.GetSingle().ToString("R", CultureInfo.InvariantCulture),
+                _ => p.Value.GetString() ?? "",
+            };
+            Values[p.Name] = (kind, value);
+        }
+    }
+
+    public static void SetInt(string key, int value) => Set(key, Kind.Int, value.ToString(CultureInfo.InvariantCulture));
+    public static void SetFloat(string key, float value) => Set(key, Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
+    public static void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
+
+    static void Set(string key, Kind kind, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        Values[key] = (kind, value);
+        dirty = true;
+    }
+
+    /// <summary>The integer under a key, or the default when absent or of another kind.</summary>
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        EnsureLoaded();
+        return Values.TryGetValue(key, out var v) && v.kind == Kind.Int ? int.Parse(v.value, CultureInfo.InvariantCulture) : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        EnsureLoaded();
+        return Values.TryGetValue(key, out var v) && v.kind == Kind.Float ? float.Parse(v.value, CultureInfo.InvariantCulture) : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        EnsureLoaded();
+        return Values.TryGetValue(key, out var v) && v.kind == Kind.String ? v.value : defaultValue;
+    }
+
+    public static bool HasKey(string key)
+    {
+        EnsureLoaded();
+        return Values.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        EnsureLoaded();
+        if (Values.Remove(key)) dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        EnsureLoaded();
+        Values.Clear();
+        dirty = true;
+    }
+
+    /// <summary>Flushes to disk: a temporary file beside the store, synced, then renamed over it.</summary>
+    public static void Save()
+    {
+        EnsureLoaded();
+        if (!dirty && File.Exists(FilePath)) return;
+        var path = FilePath;
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var bytes = Serialize();
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var half = bytes.Length / 2;
+                fs.Write(bytes, 0, half);
+                WriteFault?.Invoke(fs);
+                fs.Write(bytes, half, bytes.Length - half);
+                fs.Flush(true);
+            }
+            File.Move(temp, path, true);
+            dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("cannot save preferences: " + e.Message);
+        }
+    }
+
+    static byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var kind in new[] { Kind.Int, Kind.Float, Kind.String })
+            {
+                w.WriteStartObject(kind switch { Kind.Int => "ints", Kind.Float => "floats", _ => "strings" });
+                foreach (var kv in Values)
+                {
+                    if (kv.Value.kind != kind) continue;
+                    switch (kind)
+                    {
+                        case Kind.Int: w.WriteNumber(kv.Key, int.Parse(kv.Value.value, CultureInfo.InvariantCulture)); break;
+                        case Kind.Float: w.WriteNumber(kv.Key, float.Parse(kv.Value.value, CultureInfo.InvariantCulture)); break;
+                        default: w.WriteString(kv.Key, kv.Value.value); break;
+                    }
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Forgets the in-memory values so the next access reads the file again (tests, a changed data folder).</summary>
+    internal static void Reload()
+    {
+        loadedFrom = null;
+        Values.Clear();
+        dirty = false;
+    }
+}
