@@ -20,6 +20,8 @@ public static class Json
         {
             IncludeFields = true,
             WriteIndented = indented,
+            // Keep Japanese names readable in saved records.
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All),
             AllowTrailingCommas = true,
             ReadCommentHandling = JsonCommentHandling.Skip,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,

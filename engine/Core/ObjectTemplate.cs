@@ -409,7 +409,7 @@ public sealed class ObjectTemplate
         }
     }
 
-    SceneObject Build(Node n, List<(Fixup, string)> fixups)
+    SceneObject Build(Node n, List<(Fixup, string)> fixups, Transform? root = null)
     {
         SceneObject obj;
         if (n.Template != null)
@@ -421,15 +421,17 @@ public sealed class ObjectTemplate
         else
         {
             obj = new SceneObject(n.Name ?? "Object", null);
+            // References are paths from the root of the file they are written in.
+            root ??= obj.Transform;
             foreach (var cp in n.Components)
             {
                 var c = (Component)Activator.CreateInstance(cp.Type)!;
-                Fill(c, cp, obj.Transform, fixups);
+                Fill(c, cp, root, fixups);
                 obj.AddComponent(c, awaken: false);
             }
             foreach (var child in n.Children)
             {
-                var co = Build(child, fixups);
+                var co = Build(child, fixups, root);
                 co.Transform.parent = obj.Transform;
                 obj.Transform.children.Add(co.Transform);
             }
