@@ -72,6 +72,10 @@ public static class Equations
         var disc = h * h + pp * (pp * pp);
 
         new Complex(disc, 0f).Sqrt(out var w0, out var w1);
+        // The roots of a non-negative real are real; the half-turn by the rounded π would leave an imaginary
+        // part of about 1e-7·√disc that the cube root blows up to 1e-2·(√disc)^(1/3) where v is near 0
+        // (x³ = c), and then no root passes the epsilon test.
+        if (disc >= 0f) w1 = new Complex(-w0.r, 0f);
         var u = w0;
         u.r -= h;
         var v = w1;
@@ -121,6 +125,7 @@ public static class Equations
         var disc = h * h + pp * (pp * pp);
 
         new ComplexD(disc, 0.0).Sqrt(out var w0, out var w1);
+        if (disc >= 0.0) w1 = new ComplexD(-w0.r, 0.0);
         var u = w0;
         u.r -= h;
         var v = w1;

@@ -14,7 +14,7 @@ public class PidControllerPitch
 
     public Vector3 Update(Quaternion q, Vector3 forwardWorld, float deltaTime)
     {
-        var v = PidAxis.NormalizeOrZero(Vector3.Transform(forwardWorld, Quaternion.Inverse(q)));
+        var v = PidAxis.ToLocal(q, forwardWorld, true);
         var angle = MathF.Atan2(-v.Y, v.Z);
         var u = innerController.Update(0f, angle, deltaTime);
         // The goal's reach into the y-z plane: a goal near the pitch axis pitches weakly.
@@ -39,7 +39,7 @@ public class PidControllerYaw
 
     public Vector3 Update(Quaternion q, Vector3 forwardWorld, float deltaTime)
     {
-        var v = Vector3.Transform(forwardWorld, Quaternion.Inverse(q));
+        var v = PidAxis.ToLocal(q, forwardWorld, false);
         var angle = MathF.Atan2(v.X, v.Z);
         var u = innerController.Update(0f, angle, deltaTime);
         var w = MathF.Sqrt(v.Z * v.Z + v.X * v.X);
@@ -60,7 +60,7 @@ public class PidControllerRoll
 
     public Vector3 Update(Quaternion q, Vector3 upWorld, float deltaTime)
     {
-        var v = PidAxis.NormalizeOrZero(Vector3.Transform(upWorld, Quaternion.Inverse(q)));
+        var v = PidAxis.ToLocal(q, upWorld, true);
         var angle = MathF.Atan2(-v.X, v.Y);
         var u = innerController.Update(0f, angle, deltaTime);
         var w = MathF.Sqrt(v.Y * v.Y + v.X * v.X);
@@ -105,7 +105,15 @@ public class PidControllerRotation
 
 static class PidAxis
 {
-    // A zero goal direction has no angle: it stays zero (angle 0, weight 0) rather than becoming NaN,
-    // which would poison the controller's error sum for good.
-    public static Vector3 NormalizeOrZero(Vector3 v) => v.LengthSquared() > 0f ? Vector3.Normalize(v) : Vector3.Zero;
+    /// <summary>
+    /// The world direction in the body's frame. A zero goal has no direction: it stays exactly zero (angle 0,
+    /// weight 0), since rotating it leaves rounding dust that would normalise to an arbitrary axis, and
+    /// normalising zero itself gives NaN, which would poison the error sum for good.
+    /// </summary>
+    public static Vector3 ToLocal(Quaternion q, Vector3 world, bool normalize)
+    {
+        if (world.LengthSquared() == 0f) return Vector3.Zero;
+        var v = Vector3.Transform(world, Quaternion.Inverse(q));
+        return normalize ? Vector3.Normalize(v) : v;
+    }
 }
