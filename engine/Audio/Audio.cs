@@ -62,10 +62,11 @@ public static class Audio
             Log.Message("audio: " + backendName + ", " + OutputRate + " Hz");
     }
 
-    /// <summary>Opens the device on first use, unless the host said no audio.</summary>
+    /// <summary>First playback before any <see cref="Initialize"/>: a windowed host opens the device unless
+    /// told no audio; a headless world (tests, tools) stays silent so its timing follows the frames.</summary>
     internal static void EnsureInitialized()
     {
-        if (!initialized) Initialize(!Host.Options.NoAudio);
+        if (!initialized) Initialize(!Host.Options.NoAudio && !Host.IsHeadless);
     }
 
     /// <summary>Closes the device; playing sounds carry on silently.</summary>

@@ -37,6 +37,20 @@ public class AudioPlayerTests
     }
 
     [Fact]
+    public void Template_names_its_clip_by_resource_path()
+    {
+        Host.StartHeadless();
+        var json = """
+            {"name": "Bell", "components": [{"type": "AudioPlayer", "clip": {"asset": "Sounds/reward_chime"}, "loop": true, "pitch": 1.5, "volume": 0.25}]}
+            """u8.ToArray();
+        var player = ObjectTemplate.ParseOrThrow("Test/Bell", json).Instantiate(null)!.GetComponent<AudioPlayer>()!;
+        Assert.Equal(1.3f, player.clip!.Length, 2);
+        Assert.True(player.loop);
+        Assert.Equal(1.5f, player.pitch);
+        Assert.Equal(0.25f, player.volume);
+    }
+
+    [Fact]
     public void Ogg_decodes_to_mono_at_its_own_rate()
     {
         var file = FindFixture("tone.ogg");
