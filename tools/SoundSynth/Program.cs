@@ -230,7 +230,8 @@ static class Dsp
         mean /= s.Length;
         for (var i = 0; i < s.Length; i++) s[i] -= (float)mean;
         var fadeIn = Math.Min(s.Length / 4, (int)(0.002 * Program.Rate));
-        var fadeOut = Math.Min(s.Length / 3, (int)(0.03 * Program.Rate));
+        // A longer tail fade for longer clips, so ringing partials die away rather than stop.
+        var fadeOut = Math.Min(s.Length / 3, Math.Max((int)(0.03 * Program.Rate), Math.Min(s.Length * 12 / 100, (int)(0.2 * Program.Rate))));
         for (var i = 0; i < fadeIn; i++) s[i] *= (float)i / fadeIn;
         for (var i = 0; i < fadeOut; i++) s[s.Length - 1 - i] *= (float)i / fadeOut;
         var peak = 0f;
