@@ -58,11 +58,14 @@ sealed class PulseAudioSink : IDisposable
         };
         foreach (var a in new[]
         {
-            "-n", "--daemonize=no", "--exit-idle-time=-1", "--system=false", "--use-pid-file=false",
+            "-n", "--daemonize=no", "--exit-idle-time=20", "--system=false", "--use-pid-file=false",
             "--log-target=stderr", "--log-level=warning",
+            // Containers often lack shared memory, real-time scheduling and a session bus; none is needed here.
+            "--disable-shm=true", "--realtime=false", "--high-priority=false",
             "--load=module-native-protocol-unix auth-anonymous=1 socket=" + socket,
             "--load=module-null-sink sink_name=" + SinkName + " rate=" + Rate + " channels=1",
         }) psi.ArgumentList.Add(a);
+        // Should the test process die, the daemon still leaves by itself once idle (see --exit-idle-time).
         // Keep the daemon's state in the test's folder, away from any session daemon.
         psi.Environment["HOME"] = dir.FullName;
         psi.Environment["PULSE_RUNTIME_PATH"] = Path.Combine(dir.FullName, "runtime");
