@@ -99,6 +99,54 @@ public class AudioPlayerTests
     }
 
     [Fact]
+    public void Mixer_ramps_volume_interpolates_pitch_and_wraps_loops()
+    {
+        Host.StartHeadless();
+        Audio.Initialize(false);
+        var ramp = Enumerable.Range(0, 8).Select(i => i / 8f).ToArray();
+        var clip = AudioClip.Create("ramp", ramp, Audio.OutputRate);
+        var p = new SceneObject("p").AddComponent<AudioPlayer>();
+        p.clip = clip;
+        p.Play();
+        var block = new float[4];
+        lock (Audio.Gate)
+        {
+            // The first block fades in from silence, so a start never clicks.
+            Assert.True(p.MixInto(block));
+            Assert.Equal(new[] { 0f, 0.125f * 0.25f, 0.25f * 0.5f, 0.375f * 0.75f }, block);
+            Array.Clear(block);
+            p.volume = 0.5f;
+            p.pitch = 0.5f;
+            Assert.True(p.MixInto(block));
+        }
+        // Gain slides 1 -> 0.5 across the block while the position moves half a sample at a time.
+        Assert.Equal(new[] { 0.5f, 0.5625f * 0.875f, 0.625f * 0.75f, 0.6875f * 0.625f }, block);
+        Assert.Equal(6f / Audio.OutputRate, p.time, 6);
+
+        p.loop = true;
+        p.pitch = 1f;
+        p.volume = 1f;
+        var looped = new float[4];
+        var steady = new float[4];
+        var tail = new float[4];
+        bool endedInside;
+        lock (Audio.Gate)
+        {
+            p.MixInto(looped);
+            p.MixInto(steady);
+            p.loop = false;
+            endedInside = p.MixInto(tail);
+        }
+        // Positions 6, 7, then round to 0, 1 while the gain climbs back to 1.
+        Assert.Equal(new[] { 0.75f * 0.5f, 0.875f * 0.625f, 0f, 0.125f * 0.875f }, looped);
+        Assert.Equal(new[] { 0.25f, 0.375f, 0.5f, 0.625f }, steady);
+        // Without the loop the voice stops at the clip's end and leaves the mix.
+        Assert.Equal(new[] { 0.75f, 0.875f, 0f, 0f }, tail);
+        Assert.False(endedInside);
+        Assert.False(p.isPlaying);
+    }
+
+    [Fact]
     public void Audio_off_logs_one_warning()
     {
         Host.StartHeadless();

@@ -42,6 +42,16 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void Channels_still_loading_count_as_ending_now_and_ties_go_to_the_first()
+    {
+        using var rig = new SoundRig(seChannels: 3);
+        foreach (var n in new[] { "a", "b", "c" }) rig.Manager.PlaySe(n);
+        rig.Manager.PlaySe("d");
+        Assert.Equal(new[] { "d", "b", "c" }, rig.Manager.seChannels.Select(c => c.ClipName));
+        Assert.Equal(0, rig.Manager.clipManager!.Load("a").referenceCount);
+    }
+
+    [Fact]
     public void Effect_is_dropped_when_every_channel_loops_or_the_level_is_silence()
     {
         using var rig = new SoundRig(seChannels: 2);
