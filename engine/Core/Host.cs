@@ -74,6 +74,8 @@ public static class Host
         Log.Message("Slashline " + Application.Version + " starting (" + (backend == null ? "headless" : "windowed") + "), data in " + Application.PersistentDataPath);
         try
         {
+            // Audio first: it briefly listens to raylib's log while the device opens, and a backend may install its own listener.
+            Audio.Initialize(!options.NoAudio);
             backend?.Open(options);
             if (SceneManager.LoadScene(options.Scene) == null)
             {
