@@ -85,15 +85,15 @@ public sealed class AudioPlayer : Component
         if (!Audio.IsDeviceOpen) Audio.Remove(this);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Audio.IsSilent) return;
         Advance(Time.UnscaledDeltaTime);
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         lock (Audio.Gate)
         {
