@@ -15,12 +15,14 @@ public enum JointKind
 }
 
 /// <summary>
-/// Joins the body on this object to <see cref="connectedBody"/> (or to the world when none).
+/// Joins the body on this object to <see cref="connectedBody"/>; left empty, to the nearest body on an
+/// ancestor (a part joins its parent part), or to the world when there is none above.
 /// The joint breaks when the force or torque the solver needed in a step reaches its break value;
 /// a broken joint is reported and removed. Joined bodies do not collide with each other.
 /// </summary>
 public sealed class Joint : Component
 {
+    /// <summary>The partner body; empty means the nearest body up the parent chain, else the world.</summary>
     public RigidBody? connectedBody;
     public JointKind kind = JointKind.Ragdoll;
     /// <summary>Pivot in this object's local frame.</summary>
@@ -39,6 +41,9 @@ public sealed class Joint : Component
     /// <summary>Let the joined bodies collide with each other.</summary>
     public bool enableCollision;
 
+    // Firmer than the solver default: light hands on long levers otherwise pull apart on impact.
+    const float SocketBias = 0.5f;
+
     internal bool registered;
     internal RigidBody? body;
     internal RigidBody? other;
@@ -55,6 +60,8 @@ public sealed class Joint : Component
     public bool IsBroken { get; internal set; }
     /// <summary>The body this joint belongs to, once the physics has built it.</summary>
     public RigidBody? Body => body;
+    /// <summary>The partner the joint holds to (none: the world), once the physics has built it.</summary>
+    public RigidBody? ConnectedBody => other;
     /// <summary>Force the solver applied in the last step, newtons.</summary>
     public float CurrentForce { get; internal set; }
     /// <summary>Torque the limits applied in the last step, newton metres.</summary>
@@ -95,10 +102,12 @@ public sealed class Joint : Component
             case JointKind.Hinge:
                 hinge = new HingeJoint(world, b1, b2, J(worldAnchor), J(worldAxis),
                     AngularLimit.FromDegree(Math.Clamp(lo, -179.9f, 179.9f), Math.Clamp(hi, -179.9f, 179.9f)), JointDrive.None);
+                hinge.BallSocket.Bias = SocketBias;
                 break;
             default:
                 socket = world.CreateConstraint<BallSocket>(b1, b2);
                 socket.Initialize(J(worldAnchor));
+                socket.Bias = SocketBias;
                 if (kind == JointKind.Ragdoll)
                 {
                     if (swingLimit < 180f)

@@ -18,7 +18,7 @@ namespace Slashline.Engine;
 public static class Physics
 {
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
-    const int DefaultSolverIterations = 8, DefaultRelaxationIterations = 4, DefaultSubsteps = 2;
+    const int DefaultSolverIterations = 8, DefaultRelaxationIterations = 4, DefaultSubsteps = 4;
 
     static World? world;
     static object? run;
@@ -314,11 +314,8 @@ public static class Physics
 
     static void TryCreate(World w, Joint j)
     {
-        RigidBody? own = null;
-        var comps = j.SceneObject.Components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is RigidBody rb && rb.registered) { own = rb; break; }
-        var other = j.connectedBody;
+        var own = OwnBody(j.SceneObject);
+        var other = j.connectedBody ?? BodyAbove(j.SceneObject);
         if (own?.jb == null || own == other)
         {
             if (!j.warned) Log.Warning("joint on " + j.SceneObject.Path + " needs a rigid body on its own object");
@@ -328,6 +325,25 @@ public static class Physics
         // Wait until the connected body is in the world.
         if (other != null && (!other.registered || other.jb == null)) return;
         j.Create(w, own, other);
+    }
+
+    static RigidBody? OwnBody(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is RigidBody rb && rb.registered && !rb.IsDestroyed) return rb;
+        return null;
+    }
+
+    /// <summary>The nearest enabled body on an ancestor: a part's default partner.</summary>
+    static RigidBody? BodyAbove(SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            var rb = OwnBody(p);
+            if (rb != null) return rb;
+        }
+        return null;
     }
 
     struct ShapePart
