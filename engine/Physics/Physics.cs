@@ -1,0 +1,884 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Slashline.Engine.PhysicsMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JContact = Jitter2.Dynamics.ContactData.Contact;
+
+namespace Slashline.Engine;
+
+/// <summary>
+/// The physical world. Nothing steps it by itself: the game calls <see cref="Simulate"/> from its
+/// physics-step hook, so that a paused game stops the whole world. One world per host run.
+/// </summary>
+public static class Physics
+{
+    public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+    const int DefaultSolverIterations = 8, DefaultRelaxationIterations = 4, DefaultSubsteps = 4;
+
+    static World? world;
+    static object? run;
+    static Vector3 gravity = DefaultGravity;
+    static int solverIterations = DefaultSolverIterations, relaxationIterations = DefaultRelaxationIterations, substeps = DefaultSubsteps;
+    static int nextId;
+    static bool structureDirty;
+    static int stepIndex;
+
+    static readonly List<RigidBody> Bodies = new();
+    static readonly List<Collider> Colliders = new();
+    static readonly List<Joint> Joints = new();
+    static readonly Dictionary<ulong, Collider> ShapeOwners = new();
+    static readonly List<Joint> Breaking = new();
+    static readonly PairFilter Filter = new();
+    static readonly World.WorldStep ClampStep = _ => ClampAngularSpeeds();
+
+    /// <summary>Raised when any joint breaks (after the part's own listeners).</summary>
+    public static event Action<Joint>? JointBroken;
+
+    /// <summary>How far apart two surfaces may be and still count as touching, world units.</summary>
+    public static float TouchTolerance { get; set; } = 0.005f;
+
+    /// <summary>Steps taken by <see cref="Simulate"/> in this run.</summary>
+    public static int StepCount => stepIndex;
+
+    public static Vector3 Gravity
+    {
+        get
+        {
+            EnsureRun();
+            return gravity;
+        }
+        set
+        {
+            EnsureRun();
+            gravity = value;
+            if (world != null) world.Gravity = J(value);
+        }
+    }
+
+    /// <summary>Solver passes per substep (more holds joints tighter).</summary>
+    public static int SolverIterations
+    {
+        get { EnsureRun(); return solverIterations; }
+        set { EnsureRun(); solverIterations = Math.Max(1, value); if (world != null) world.SolverIterations = (solverIterations, relaxationIterations); }
+    }
+
+    /// <summary>Substeps per <see cref="Simulate"/> call.</summary>
+    public static int Substeps
+    {
+        get { EnsureRun(); return substeps; }
+        set { EnsureRun(); substeps = Math.Max(1, value); if (world != null) world.SubstepCount = substeps; }
+    }
+
+    internal static int NextId() => Interlocked.Increment(ref nextId);
+
+    internal static bool NeedsSync => structureDirty || !ReferenceEquals(run, Host.Options);
+
+    internal static World World
+    {
+        get
+        {
+            EnsureRun();
+            return world ??= CreateWorld();
+        }
+    }
+
+    static World CreateWorld()
+    {
+        var w = new World
+        {
+            AllowDeactivation = false,
+            Gravity = J(gravity),
+            SubstepCount = substeps,
+            SolverIterations = (solverIterations, relaxationIterations),
+            BroadPhaseFilter = Filter,
+        };
+        w.PostSubStep += ClampStep;
+        return w;
+    }
+
+    /// <summary>A new host run gets a fresh world with default settings.</summary>
+    static void EnsureRun()
+    {
+        if (ReferenceEquals(run, Host.Options)) return;
+        run = Host.Options;
+        Reset();
+    }
+
+    /// <summary>Drops the solver world; registered components are built again in a fresh one.</summary>
+    public static void Reset()
+    {
+        var old = world;
+        world = null;
+        old?.Dispose();
+        gravity = DefaultGravity;
+        solverIterations = DefaultSolverIterations;
+        relaxationIterations = DefaultRelaxationIterations;
+        substeps = DefaultSubsteps;
+        stepIndex = 0;
+        ShapeOwners.Clear();
+        ContactState.Clear();
+        foreach (var j in Joints) j.Release(null);
+        foreach (var b in Bodies)
+        {
+            b.jb = null;
+            b.colliders.Clear();
+            b.joints.Clear();
+            b.appliedMass = float.NaN;
+            b.appliedDt = float.NaN;
+        }
+        foreach (var c in Colliders)
+        {
+            c.attached = null;
+            c.staticBody = null;
+            c.shape = null;
+        }
+        structureDirty = Bodies.Count + Colliders.Count + Joints.Count > 0;
+    }
+
+    // ---- registration ---------------------------------------------------------------------------
+
+    internal static void Register(RigidBody b)
+    {
+        EnsureRun();
+        if (b.registered) return;
+        b.registered = true;
+        Bodies.Add(b);
+        structureDirty = true;
+    }
+
+    internal static void Unregister(RigidBody b)
+    {
+        if (!b.registered) return;
+        b.registered = false;
+        Bodies.Remove(b);
+        for (var i = b.joints.Count - 1; i >= 0; i--) b.joints[i].Release(world);
+        if (b.jb != null)
+        {
+            foreach (var c in b.colliders)
+            {
+                if (c.shape != null) ShapeOwners.Remove(c.shape.ShapeId);
+                c.shape = null;
+                c.attached = null;
+            }
+            // Keep what the body was doing, in case it is enabled again.
+            b.pendingVelocity = V(b.jb.Velocity);
+            b.pendingAngularVelocity = V(b.jb.AngularVelocity);
+            if (world != null && !world.IsDisposed && b.jb.IsValid) world.Remove(b.jb);
+            b.jb = null;
+        }
+        b.colliders.Clear();
+        structureDirty = true;
+    }
+
+    internal static void Register(Collider c)
+    {
+        EnsureRun();
+        if (c.registered) return;
+        c.registered = true;
+        Colliders.Add(c);
+        structureDirty = true;
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        Colliders.Remove(c);
+        Detach(c);
+        structureDirty = true;
+    }
+
+    internal static void Register(Joint j)
+    {
+        EnsureRun();
+        if (j.registered || j.IsBroken) return;
+        j.registered = true;
+        Joints.Add(j);
+        structureDirty = true;
+    }
+
+    internal static void Unregister(Joint j)
+    {
+        if (!j.registered) return;
+        j.registered = false;
+        Joints.Remove(j);
+        j.Release(world);
+    }
+
+    /// <summary>Takes a collider's shape out of its body or its static carrier.</summary>
+    static void Detach(Collider c)
+    {
+        if (c.shape != null) ShapeOwners.Remove(c.shape.ShapeId);
+        if (c.attached != null)
+        {
+            if (c.attached.jb != null && c.shape != null && c.attached.jb.IsValid)
+            {
+                c.attached.jb.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            }
+            c.attached.colliders.Remove(c);
+            c.attached.shapesDirty = true;
+        }
+        if (c.staticBody != null)
+        {
+            if (world != null && !world.IsDisposed && c.staticBody.IsValid) world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        c.attached = null;
+        c.shape = null;
+    }
+
+    // ---- keeping the solver in step with the scene ----------------------------------------------
+
+    /// <summary>Brings the solver up to date with the scene: new and removed parts, hand-made moves.</summary>
+    internal static void Sync()
+    {
+        EnsureRun();
+        var w = World;
+        if (structureDirty) Rebuild(w);
+        for (var i = 0; i < Bodies.Count; i++) FollowScene(Bodies[i]);
+        for (var i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            if (c.staticBody == null) continue;
+            if (c.Transform.Version != c.seenVersion || c.ShapeChanged) BuildStatic(w, c);
+        }
+    }
+
+    /// <summary>A body's object was moved through the body's own pose setters.</summary>
+    internal static void Follow(RigidBody b)
+    {
+        if (NeedsSync) Sync();
+        else FollowScene(b);
+    }
+
+    static void Rebuild(World w)
+    {
+        structureDirty = false;
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var b = Bodies[i];
+            if (b.jb != null) continue;
+            b.jb = w.CreateRigidBody();
+            b.jb.Tag = b;
+            b.shapesDirty = true;
+            b.appliedMass = float.NaN;
+            b.appliedDt = float.NaN;
+            b.appliedKinematic = false;
+            b.appliedGravity = true;
+            b.appliedCcd = false;
+        }
+        for (var i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            var owner = FindBody(c);
+            if (owner == c.attached && (owner != null || c.staticBody != null)) continue;
+            var previous = c.attached;
+            Detach(c);
+            c.attached = owner;
+            if (owner != null)
+            {
+                owner.colliders.Add(c);
+                owner.shapesDirty = true;
+                if (previous?.jb != null && !owner.velocitySet && owner.inheritFrom == null && owner.jb!.Shapes.Count == 0)
+                    owner.inheritFrom = previous;
+            }
+            else BuildStatic(w, c);
+        }
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var b = Bodies[i];
+            if (b.shapesDirty) BuildShapes(b);
+        }
+        for (var i = 0; i < Joints.Count; i++)
+        {
+            var j = Joints[i];
+            if (!j.IsActive) TryCreate(w, j);
+        }
+    }
+
+    static RigidBody? FindBody(Collider c)
+    {
+        for (var o = c.SceneObject; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.registered && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    static void TryCreate(World w, Joint j)
+    {
+        var own = OwnBody(j.SceneObject);
+        var other = j.connectedBody ?? BodyAbove(j.SceneObject);
+        if (own?.jb == null || own == other)
+        {
+            if (!j.warned) Log.Warning("joint on " + j.SceneObject.Path + " needs a rigid body on its own object");
+            j.warned = true;
+            return;
+        }
+        // Wait until the connected body is in the world.
+        if (other != null && (!other.registered || other.jb == null)) return;
+        j.Create(w, own, other);
+    }
+
+    static RigidBody? OwnBody(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is RigidBody rb && rb.registered && !rb.IsDestroyed) return rb;
+        return null;
+    }
+
+    /// <summary>The nearest enabled body on an ancestor: a part's default partner.</summary>
+    static RigidBody? BodyAbove(SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            var rb = OwnBody(p);
+            if (rb != null) return rb;
+        }
+        return null;
+    }
+
+    struct ShapePart
+    {
+        public Collider Collider;
+        public RigidBodyShape Shape;
+        public Vector3 Center;
+        public Matrix4x4 Linear;
+        public bool Transformed;
+        public float Volume;
+    }
+
+    static readonly List<ShapePart> Parts = new();
+
+    /// <summary>Builds a body's solver shapes from its colliders, centred on their common centre of mass.</summary>
+    static void BuildShapes(RigidBody b)
+    {
+        var jb = b.jb!;
+        var t = b.Transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        var inv = InverseFrame(p, q);
+        foreach (var s in jb.Shapes) ShapeOwners.Remove(s.ShapeId);
+        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        Parts.Clear();
+        float total = 0, friction = 0, bounce = 0;
+        var weighted = Vector3.Zero;
+        foreach (var c in b.colliders)
+        {
+            var toOwner = c.Transform.LocalToWorld * inv;
+            var shape = c.CreateShape(toOwner, out var center, out var linear, out var transformed, out var volume);
+            c.appliedToOwner = toOwner;
+            c.seenVersion = c.Transform.Version;
+            c.MarkApplied();
+            Parts.Add(new ShapePart { Collider = c, Shape = shape, Center = center, Linear = linear, Transformed = transformed, Volume = volume });
+            total += volume;
+            weighted += center * volume;
+            friction += c.friction;
+            bounce += c.bounciness;
+        }
+        var com = total > 0 ? weighted / total : Vector3.Zero;
+        foreach (var part in Parts)
+        {
+            var offset = part.Center - com;
+            RigidBodyShape shape = part.Transformed || offset.LengthSquared() > 1e-12f
+                ? new TransformedShape(part.Shape, J(offset), J3(part.Linear))
+                : part.Shape;
+            part.Collider.shape = shape;
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            ShapeOwners[shape.ShapeId] = part.Collider;
+        }
+        if (Parts.Count > 0)
+        {
+            jb.Friction = Math.Clamp(friction / Parts.Count, 0, 10);
+            jb.Restitution = Math.Clamp(bounce / Parts.Count, 0, 1);
+        }
+        Parts.Clear();
+        b.com = com;
+        b.appliedMass = float.NaN;
+        b.shapesDirty = false;
+        jb.Orientation = J(q);
+        jb.Position = J(p + Vector3.Transform(com, q));
+        b.seenVersion = t.Version;
+        ApplySettings(b);
+        jb.SetActivationState(true);
+        if (b.velocitySet)
+        {
+            jb.Velocity = J(b.pendingVelocity);
+            jb.AngularVelocity = J(b.pendingAngularVelocity);
+            b.velocitySet = false;
+        }
+        else if (b.inheritFrom?.jb != null)
+        {
+            // A part that leaves a moving body keeps the motion it had.
+            var from = b.inheritFrom.jb;
+            var w = V(from.AngularVelocity);
+            jb.Velocity = J(V(from.Velocity) + Vector3.Cross(w, V(jb.Position) - V(from.Position)));
+            jb.AngularVelocity = J(w);
+        }
+        b.inheritFrom = null;
+        b.pendingVelocity = b.pendingAngularVelocity = Vector3.Zero;
+        foreach (var j in b.joints) j.RefreshAnchors();
+    }
+
+    /// <summary>Gives a static collider its own fixed solver body at the object's placement.</summary>
+    static void BuildStatic(World w, Collider c)
+    {
+        var t = c.Transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        var toOwner = t.LocalToWorld * InverseFrame(p, q);
+        var rebuild = c.shape == null || c.ShapeChanged || !NearlyEqual(toOwner, c.appliedToOwner);
+        if (c.staticBody == null)
+        {
+            c.staticBody = w.CreateRigidBody();
+            c.staticBody.Tag = c;
+            c.staticBody.MotionType = MotionType.Static;
+            rebuild = true;
+        }
+        var sb = c.staticBody;
+        if (rebuild)
+        {
+            if (c.shape != null)
+            {
+                ShapeOwners.Remove(c.shape.ShapeId);
+                sb.ClearShapes(MassInertiaUpdateMode.Preserve);
+            }
+            var shape = c.CreateShape(toOwner, out var center, out var linear, out var transformed, out _);
+            if (transformed || center.LengthSquared() > 1e-12f) shape = new TransformedShape(shape, J(center), J3(linear));
+            c.shape = shape;
+            c.appliedToOwner = toOwner;
+            c.MarkApplied();
+            sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            ShapeOwners[shape.ShapeId] = c;
+            sb.Friction = Math.Clamp(c.friction, 0, 10);
+            sb.Restitution = Math.Clamp(c.bounciness, 0, 1);
+        }
+        sb.Orientation = J(q);
+        sb.Position = J(p);
+        c.seenVersion = t.Version;
+    }
+
+    static void ApplySettings(RigidBody b)
+    {
+        var jb = b.jb!;
+        if (b.isKinematic != b.appliedKinematic)
+        {
+            jb.MotionType = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            b.appliedKinematic = b.isKinematic;
+            b.appliedMass = float.NaN;
+        }
+        if (b.mass != b.appliedMass && !b.isKinematic)
+        {
+            var m = b.mass > 1e-6f && float.IsFinite(b.mass) ? b.mass : 1e-6f;
+            if (jb.Shapes.Count > 0) jb.SetMassInertia(m);
+            else
+            {
+                var inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, m * 0.1f);
+                jb.SetMassInertia(inertia, m);
+            }
+            b.appliedMass = b.mass;
+        }
+        if (b.useGravity != b.appliedGravity)
+        {
+            jb.AffectedByGravity = b.useGravity;
+            b.appliedGravity = b.useGravity;
+        }
+        if (b.continuousCollision != b.appliedCcd)
+        {
+            jb.EnableCcd = b.continuousCollision;
+            b.appliedCcd = b.continuousCollision;
+        }
+    }
+
+    static void ApplyDamping(RigidBody b, float dt)
+    {
+        if (b.drag == b.appliedDrag && b.angularDrag == b.appliedAngularDrag && dt == b.appliedDt) return;
+        var lin = Math.Clamp(1f - MathF.Exp(-MathF.Max(0, b.drag) * dt), 0f, 1f);
+        var ang = Math.Clamp(1f - MathF.Exp(-MathF.Max(0, b.angularDrag) * dt), 0f, 1f);
+        b.jb!.Damping = (lin, ang);
+        b.appliedDrag = b.drag;
+        b.appliedAngularDrag = b.angularDrag;
+        b.appliedDt = dt;
+    }
+
+    /// <summary>Moves a body to its object when the object was moved by hand; picks up edited settings.</summary>
+    static void FollowScene(RigidBody b)
+    {
+        var jb = b.jb;
+        if (jb == null) return;
+        ApplySettings(b);
+        var t = b.Transform;
+        if (t.Version != b.seenVersion)
+        {
+            var colliders = b.colliders;
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.Transform.Version == c.seenVersion) continue;
+                var toOwner = c.Transform.LocalToWorld * InverseFrame(t.Position, t.Rotation);
+                if (!NearlyEqual(toOwner, c.appliedToOwner)) b.shapesDirty = true;
+                c.seenVersion = c.Transform.Version;
+            }
+            if (!b.shapesDirty)
+            {
+                var q = t.Rotation;
+                jb.Orientation = J(q);
+                jb.Position = J(t.Position + Vector3.Transform(b.com, q));
+                b.seenVersion = t.Version;
+            }
+        }
+        else
+        {
+            var colliders = b.colliders;
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.Transform.Version != c.seenVersion)
+                {
+                    var toOwner = c.Transform.LocalToWorld * InverseFrame(t.Position, t.Rotation);
+                    if (!NearlyEqual(toOwner, c.appliedToOwner)) b.shapesDirty = true;
+                    c.seenVersion = c.Transform.Version;
+                }
+                if (c.ShapeChanged) b.shapesDirty = true;
+            }
+        }
+        if (b.shapesDirty) BuildShapes(b);
+    }
+
+    // ---- stepping -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Advances the world by <paramref name="dt"/> seconds: applies the bodies' accelerations, solves,
+    /// gives every body's object its new pose, breaks overloaded joints and reports contacts.
+    /// </summary>
+    public static void Simulate(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        Sync();
+        var w = world!;
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var b = Bodies[i];
+            var jb = b.jb!;
+            ApplyDamping(b, dt);
+            b.preVelocity = V(jb.Velocity);
+            b.prePosition = V(jb.Position);
+            b.preRotation = Q(jb.Orientation);
+            if (!b.isKinematic && (b.acceleration != Vector3.Zero || b.angularAcceleration != Vector3.Zero))
+            {
+                jb.Velocity = J(b.preVelocity + b.acceleration * dt);
+                jb.AngularVelocity = J(V(jb.AngularVelocity) + b.angularAcceleration * dt);
+            }
+            b.acceleration = b.angularAcceleration = Vector3.Zero;
+        }
+        ClampAngularSpeeds();
+        w.Step(dt, false);
+        stepIndex++;
+        WritePoses();
+        BreakJoints(dt / substeps);
+        ReportContacts(w);
+    }
+
+    static void ClampAngularSpeeds()
+    {
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var b = Bodies[i];
+            if (b.jb == null || b.isKinematic || !(b.maxAngularSpeed >= 0)) continue;
+            ref var d = ref b.jb.Data;
+            var av = V(d.AngularVelocity);
+            var l2 = av.LengthSquared();
+            var max = b.maxAngularSpeed;
+            if (l2 > max * max) d.AngularVelocity = J(av * (max / MathF.Sqrt(l2)));
+        }
+    }
+
+    static void WritePoses()
+    {
+        // Parents first, so that a child body's pose is not moved again by its parent's.
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var b = Bodies[i];
+            var d = 0;
+            for (var p = b.Transform.Parent; p != null; p = p.Parent) d++;
+            b.depth = d;
+        }
+        for (var i = 1; i < Bodies.Count; i++)
+        {
+            var x = Bodies[i];
+            var k = i - 1;
+            while (k >= 0 && Bodies[k].depth > x.depth)
+            {
+                Bodies[k + 1] = Bodies[k];
+                k--;
+            }
+            Bodies[k + 1] = x;
+        }
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var b = Bodies[i];
+            if (b.isKinematic) continue;
+            var jb = b.jb!;
+            var q = Q(jb.Orientation);
+            b.Transform.SetPositionAndRotation(V(jb.Position) - Vector3.Transform(b.com, q), q);
+        }
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var b = Bodies[i];
+            b.seenVersion = b.Transform.Version;
+            var cs = b.colliders;
+            for (var k = 0; k < cs.Count; k++) cs[k].seenVersion = cs[k].Transform.Version;
+        }
+    }
+
+    static void BreakJoints(float substepDt)
+    {
+        Breaking.Clear();
+        for (var i = 0; i < Joints.Count; i++)
+        {
+            var j = Joints[i];
+            if (!j.IsActive) continue;
+            j.Measure(substepDt);
+            if (j.ShouldBreak) Breaking.Add(j);
+        }
+        for (var i = 0; i < Breaking.Count; i++)
+        {
+            var j = Breaking[i];
+            if (j.IsBroken) continue;
+            j.IsBroken = true;
+            Unregister(j);
+            j.RaiseBroken();
+            try { JointBroken?.Invoke(j); }
+            catch (Exception e) { Log.Exception(e); }
+            SceneObject.Destroy(j);
+        }
+        Breaking.Clear();
+    }
+
+    // ---- contacts -------------------------------------------------------------------------------
+
+    static readonly List<Contact> ContactPool = new();
+    static readonly List<long> ContactKeys = new();
+    static readonly List<SceneObject> ContactReceivers = new();
+    static readonly Dictionary<long, int> StepContacts = new();
+    static readonly Dictionary<long, int> ContactState = new();
+
+    static ref JContact Slot(ref ContactData cd, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    static void PoseNow(Collider c, out Vector3 pos, out Quaternion rot, out Vector3 prePos, out Quaternion preRot, out Vector3 vel)
+    {
+        var b = c.attached;
+        if (b?.jb != null)
+        {
+            pos = V(b.jb.Position);
+            rot = Q(b.jb.Orientation);
+            prePos = b.prePosition;
+            preRot = b.preRotation;
+            vel = b.preVelocity;
+            return;
+        }
+        var sb = c.staticBody!;
+        pos = prePos = V(sb.Position);
+        rot = preRot = Q(sb.Orientation);
+        vel = Vector3.Zero;
+    }
+
+    static bool HasListener(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IContactListener) return true;
+        return false;
+    }
+
+    static void ReportContacts(World w)
+    {
+        StepContacts.Clear();
+        ContactKeys.Clear();
+        ContactReceivers.Clear();
+        var used = 0;
+        var tol = TouchTolerance;
+        var span = w.RawData.ActiveContacts;
+        for (var i = 0; i < span.Length; i++)
+        {
+            ref var cd = ref span[i];
+            var mask = cd.UsageMask & ContactData.MaskContactAll;
+            if (mask == 0) continue;
+            if (!ShapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !ShapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            var sb1 = c1.SolverBody;
+            if (sb1 == null || c2.SolverBody == null) continue;
+            if (!cd.Body1.Equals(sb1.Handle)) (c1, c2) = (c2, c1);
+            var r1 = c1.attached != null ? c1.attached.SceneObject : c1.SceneObject;
+            var r2 = c2.attached != null ? c2.attached.SceneObject : c2.SceneObject;
+            var l1 = HasListener(r1);
+            var l2 = HasListener(r2);
+            if (!l1 && !l2) continue;
+            PoseNow(c1, out var p1, out var q1, out var pp1, out var pq1, out var v1);
+            PoseNow(c2, out var p2, out var q2, out var pp2, out var pq2, out var v2);
+            var iq1 = Quaternion.Conjugate(pq1);
+            var iq2 = Quaternion.Conjugate(pq2);
+            Contact? rec1 = null, rec2 = null;
+            for (var k = 0; k < 4; k++)
+            {
+                if ((mask & (1u << k)) == 0) continue;
+                ref var ct = ref Slot(ref cd, k);
+                var n = V(ct.Normal);
+                // The solver keeps offsets from the step's start; carry them along with each body's motion.
+                var a = p1 + Vector3.Transform(Vector3.Transform(V(ct.RelativePosition1), iq1), q1);
+                var b = p2 + Vector3.Transform(Vector3.Transform(V(ct.RelativePosition2), iq2), q2);
+                var penetration = Vector3.Dot(a - b, n);
+                if (penetration < -tol) continue;
+                var point = (a + b) * 0.5f;
+                if (l1)
+                {
+                    rec1 ??= Record(ref used, c1, c2, r1, v2 - v1);
+                    rec1.points.Add(new ContactPoint(point, -n, -penetration, c1, c2));
+                }
+                if (l2)
+                {
+                    rec2 ??= Record(ref used, c2, c1, r2, v1 - v2);
+                    rec2.points.Add(new ContactPoint(point, n, -penetration, c2, c1));
+                }
+            }
+        }
+        var step = stepIndex;
+        for (var i = 0; i < used; i++)
+        {
+            var contact = ContactPool[i];
+            var key = ContactKeys[i];
+            var stay = ContactState.TryGetValue(key, out var last) && last == step - 1;
+            ContactState[key] = step;
+            var o = ContactReceivers[i];
+            if (o.IsDestroyed) continue;
+            var comps = o.Components;
+            for (var k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is not IContactListener l || !comps[k].IsActiveAndEnabled) continue;
+                try
+                {
+                    if (stay) l.OnContactStay(contact);
+                    else l.OnContactEnter(contact);
+                }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        foreach (var kv in ContactState)
+            if (kv.Value != step) ContactState.Remove(kv.Key);
+    }
+
+    /// <summary>The record of one receiver touching one other collider in this step.</summary>
+    static Contact Record(ref int used, Collider self, Collider other, SceneObject receiver, Vector3 relativeVelocity)
+    {
+        var receiverId = self.attached?.id ?? self.id;
+        var key = ((long)receiverId << 32) | (uint)other.id;
+        if (StepContacts.TryGetValue(key, out var index)) return ContactPool[index];
+        if (used == ContactPool.Count) ContactPool.Add(new Contact());
+        var c = ContactPool[used];
+        c.points.Clear();
+        c.Collider = other;
+        c.Body = other.attached;
+        c.ThisCollider = self;
+        c.ThisBody = self.attached;
+        c.RelativeVelocity = relativeVelocity;
+        StepContacts[key] = used;
+        ContactKeys.Add(key);
+        ContactReceivers.Add(receiver);
+        used++;
+        return c;
+    }
+
+    // ---- queries --------------------------------------------------------------------------------
+
+    struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    static readonly List<IDynamicTreeProxy> Candidates = new();
+    static readonly List<RayHit> Scratch = new();
+
+    /// <summary>
+    /// Every collider the ray meets within <paramref name="maxDistance"/>, unsorted, into
+    /// <paramref name="hits"/> (cleared first). Colliders that contain the ray's origin are not hit.
+    /// </summary>
+    public static int RaycastAll(Ray ray, float maxDistance, List<RayHit> hits)
+    {
+        hits.Clear();
+        Sync();
+        var w = world!;
+        var origin = J(ray.Origin);
+        var direction = J(ray.Direction);
+        Candidates.Clear();
+        var sink = new ProxySink(Candidates);
+        w.DynamicTree.Query(ref sink, origin, direction);
+        for (var i = 0; i < Candidates.Count; i++)
+        {
+            if (Candidates[i] is not RigidBodyShape shape || !ShapeOwners.TryGetValue(shape.ShapeId, out var c)) continue;
+            if (!shape.RayCast(origin, direction, out var normal, out var lambda)) continue;
+            if (!(lambda > 0) || lambda > maxDistance) continue;
+            hits.Add(new RayHit(lambda, ray.Origin + ray.Direction * lambda, V(normal), c, BoundsOf(c)));
+        }
+        Candidates.Clear();
+        return hits.Count;
+    }
+
+    /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>.</summary>
+    public static bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        if (RaycastAll(ray, maxDistance, Scratch) == 0) return false;
+        hit = Scratch[0];
+        for (var i = 1; i < Scratch.Count; i++)
+            if (Scratch[i].Distance < hit.Distance) hit = Scratch[i];
+        Scratch.Clear();
+        return true;
+    }
+
+    internal static Bounds BoundsOf(Collider c)
+    {
+        var sb = c.SolverBody;
+        if (sb == null || c.shape == null)
+        {
+            var p = c.Transform.TransformPoint(c.center);
+            return new Bounds(p, p);
+        }
+        var orientation = sb.Orientation;
+        var position = sb.Position;
+        c.shape.CalculateBoundingBox(orientation, position, out JBoundingBox box);
+        return B(box);
+    }
+
+    /// <summary>Drops joined pairs from collision.</summary>
+    sealed class PairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (sa.RigidBody?.Tag is not RigidBody a || sb.RigidBody?.Tag is not RigidBody b) return true;
+            var joints = a.joints;
+            for (var i = 0; i < joints.Count; i++)
+            {
+                var j = joints[i];
+                if (!j.enableCollision && j.Connects(a, b)) return false;
+            }
+            return true;
+        }
+    }
+}
