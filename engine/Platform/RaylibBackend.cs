@@ -214,6 +214,20 @@ public sealed unsafe class RaylibBackend : HostBackend
         return result;
     }
 
+    /// <summary>Reads a PNG file into pixels (tools and checks of saved screenshots).</summary>
+    public static PixelImage? LoadPng(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var img = RL.LoadImage(path);
+        if (img.Data == null) return null;
+        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[img.Width * img.Height * 4];
+        Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        var result = new PixelImage(img.Width, img.Height, bytes);
+        RL.UnloadImage(img);
+        return result;
+    }
+
     void EnsureTargets()
     {
         var q = QualityAsset.Active;
