@@ -57,6 +57,16 @@ public class WindowTests
             rect.sizeDelta = new Vector2(0, 120);
             panel.AddComponent<Image>().color = Color.Blue;
 
+            // Two boxes behind the panel: the one with drawing order 32767 draws over the UI, the other does not.
+            var over = new SceneObject("OverUi");
+            over.Transform.Position = new Vector3(-0.8f, -3.0f, 6f);
+            var overRenderer = over.AddComponent<MeshRenderer>();
+            overRenderer.SharedMaterial = new Material("Green") { color = Color.Green, shading = Shading.Unlit };
+            overRenderer.sortingOrder = 32767;
+            var under = new SceneObject("UnderUi");
+            under.Transform.Position = new Vector3(0.8f, -3.0f, 6f);
+            under.AddComponent<MeshRenderer>().SharedMaterial = new Material("Yellow") { color = new Color(1, 1, 0), shading = Shading.Unlit };
+
             for (var i = 0; i < 3; i++) Host.Frame(1f / 60f);
             var shot = backend.Capture();
             Assert.Equal(540, shot.Width);
@@ -73,6 +83,51 @@ public class WindowTests
             Assert.True(Near(shot.GetPixel(10, 10), 0, 0, 1), "panel spans to the left edge");
             Assert.True(Near(shot.GetPixel(270, 130), 0.2f, 0.2f, 0.2f), "background above the panel");
             Assert.True(Near(shot.GetPixel(270, 940), 0.2f, 0.2f, 0.2f), "background at the top");
+            var o = cam.WorldToScreenPoint(over.Transform.Position);
+            var u = cam.WorldToScreenPoint(under.Transform.Position);
+            Assert.InRange(o.Y, 20, 100);
+            Assert.True(Near(shot.GetPixel((int)o.X, (int)o.Y), 0, 1, 0), "order 32767 draws over the panel, got " + shot.GetPixel((int)o.X, (int)o.Y));
+            Assert.True(Near(shot.GetPixel((int)u.X, (int)u.Y), 0, 0, 1), "order 0 stays under the panel, got " + shot.GetPixel((int)u.X, (int)u.Y));
+        }
+        finally
+        {
+            backend.Dispose();
+            Host.StartHeadless();
+        }
+    }
+
+    [WindowFact]
+    public void LowerOutputResolutionAndRenderScaleAreStretchedToTheWindow()
+    {
+        Host.StartHeadless();
+        var dir = TempDir();
+        var options = new HostOptions { Width = 540, Height = 960, DataDir = dir };
+        var backend = new RaylibBackend();
+        try
+        {
+            backend.Open(options);
+            Host.Initialize(options, backend);
+            Screen.SetResolution(270, 480);
+            QualityAsset.Active = new QualityAsset { renderScale = 0.5f, antiAliasing = 4, shadowResolution = 256 };
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.Black;
+            var box = new SceneObject("Box");
+            box.Transform.Position = new Vector3(0.8f, 0f, 6f);
+            box.AddComponent<MeshRenderer>().SharedMaterial = new Material("Red") { color = Color.Red, shading = Shading.Unlit };
+            var path = Path.Combine(dir, "window.png");
+            Host.Frame(1f / 60f);
+            backend.RequestScreenshot(path);
+            Host.Frame(1f / 60f);
+
+            var output = backend.Capture();
+            Assert.Equal((270, 480), (output.Width, output.Height));
+            var s = cam.WorldToScreenPoint(box.Transform.Position);
+            Assert.True(Near(output.GetPixel((int)s.X, (int)s.Y), 1, 0, 0), "red in output pixels at " + s);
+            var window = RaylibBackend.LoadPng(path)!;
+            Assert.Equal((540, 960), (window.Width, window.Height));
+            Assert.True(Near(window.GetPixel((int)(s.X * 2), (int)(s.Y * 2)), 1, 0, 0), "the output fills the window");
+            Assert.True(Near(window.GetPixel(540 - (int)(s.X * 2), (int)(s.Y * 2)), 0, 0, 0), "unmirrored after stretching");
         }
         finally
         {
