@@ -43,6 +43,23 @@ public sealed unsafe class RaylibBackend : HostBackend
 
     static readonly List<Camera> CameraScratch = new();
     static readonly List<Renderer> OverlayScratch = new();
+    static readonly List<Renderer> WorldScratch = new();
+
+    /// <summary>Active renderers of the world pass (drawing order 0 and below), lowest order first, stable.</summary>
+    static void CollectWorldRenderers()
+    {
+        WorldScratch.Clear();
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i].sortingOrder <= 0 && all[i].IsActiveAndEnabled) WorldScratch.Add(all[i]);
+        for (var i = 1; i < WorldScratch.Count; i++)
+        {
+            var c = WorldScratch[i];
+            var j = i - 1;
+            while (j >= 0 && WorldScratch[j].sortingOrder > c.sortingOrder) { WorldScratch[j + 1] = WorldScratch[j]; j--; }
+            WorldScratch[j + 1] = c;
+        }
+    }
 
     public bool IsOpen => open;
 
@@ -98,10 +115,7 @@ public sealed unsafe class RaylibBackend : HostBackend
     public override void PollInput()
     {
         if (!open) return;
-        if (RL.IsWindowResized())
-        {
-            Screen.SetWindowSize(RL.GetScreenWidth(), RL.GetScreenHeight(), DisplayDpi());
-        }
+        if (RL.IsWindowResized()) ResizeTo(RL.GetScreenWidth(), RL.GetScreenHeight());
         var min = RL.IsWindowMinimized() || RL.IsWindowHidden();
         if (min != minimized)
         {
@@ -138,7 +152,16 @@ public sealed unsafe class RaylibBackend : HostBackend
     {
         RL.ToggleBorderlessWindowed();
         Screen.FullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        Screen.SetWindowSize(RL.GetScreenWidth(), RL.GetScreenHeight(), DisplayDpi());
+        ResizeTo(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    /// <summary>Reports the new window size; an output resolution set below the window keeps its ratio to it.</summary>
+    static void ResizeTo(int width, int height)
+    {
+        var ratio = (float)Screen.Width / Math.Max(1, Screen.WindowWidth);
+        Screen.SetWindowSize(width, height, DisplayDpi());
+        if (ratio < 0.999f)
+            Screen.SetResolution((int)MathF.Ceiling(width * ratio), (int)MathF.Ceiling(height * ratio));
     }
 
     /// <summary>Saves a screenshot of the next presented frame.</summary>
@@ -353,13 +376,8 @@ public sealed unsafe class RaylibBackend : HostBackend
         var view = cam.WorldToCameraMatrix;
         Begin3D(view, cam.ProjectionMatrix);
         SetLightUniforms(light);
-        var all = Renderer.All;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var r = all[i];
-            if (r.sortingOrder > 0 || !r.IsActiveAndEnabled) continue;
-            DrawRenderer(r, false);
-        }
+        CollectWorldRenderers();
+        for (var i = 0; i < WorldScratch.Count; i++) DrawRenderer(WorldScratch[i], false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         DrawLines(cam);

@@ -141,3 +141,47 @@ public class LayoutTests
         Assert.True(button.interactable);
     }
 }
+
+public class UiTemplateTests
+{
+    [Fact]
+    public void ScreensAreDeclaredInData()
+    {
+        Host.StartHeadless();
+        Screen.SetWindowSize(540, 960);
+        Pointer.Reset();
+        EventSystem.Reset();
+        var json = """
+        {"name": "Screen", "components": [{"type": "Canvas", "sortingOrder": 3, "referenceResolution": [1080, 1920]}, {"type": "UiRect"}],
+         "children": [
+          {"name": "Bar", "components": [
+             {"type": "UiRect", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 200]},
+             {"type": "Image", "color": [0, 0, 0, 0.5]}],
+           "children": [{"name": "Title", "components": [
+             {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]},
+             {"type": "Text", "text": "Level 1", "fontSize": 80, "alignment": "MiddleLeft", "font": {"asset": "Fonts/DejaVuSans"}}]}]},
+          {"name": "Toggle", "components": [
+             {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [0, 0], "sizeDelta": [120, 120], "anchoredPosition": [120, 120]},
+             {"type": "Image"},
+             {"type": "Toggle", "isOn": false, "graphic": {"ref": "Check"}}],
+           "children": [{"name": "Check", "components": [{"type": "UiRect", "sizeDelta": [80, 80]}, {"type": "Image", "raycastTarget": false}]}]}
+         ]}
+        """;
+        var screen = ObjectTemplate.ParseOrThrow("Test/Screen", System.Text.Encoding.UTF8.GetBytes(json)).Instantiate(null)!;
+        var canvas = screen.GetComponent<Canvas>()!;
+        var title = screen.Transform.Find("Bar/Title")!.SceneObject.GetComponent<Text>()!;
+        Assert.NotNull(title.font);
+        Assert.Equal(TextAnchor.MiddleLeft, title.alignment);
+        var toggle = screen.Transform.Find("Toggle")!.SceneObject.GetComponent<Toggle>()!;
+        Assert.False(toggle.graphic!.Enabled);
+        canvas.Rebuild();
+        var (bl, _, tr, _) = title.ScreenQuad;
+        Assert.Equal(new Vector2(0, 860), bl);
+        Assert.Equal(new Vector2(540, 960), tr);
+        // The toggle sits 60 px from the bottom-left corner at half scale.
+        Pointer.Press(new Vector2(60, 60)); Host.RunFrames(1);
+        Pointer.Release(); Host.RunFrames(1);
+        Assert.True(toggle.isOn);
+        Assert.True(toggle.graphic.Enabled);
+    }
+}
