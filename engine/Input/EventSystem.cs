@@ -54,6 +54,12 @@ public static class EventSystem
         if (!Enabled) return;
         // A frame counter that went backwards means a fresh world.
         if (Time.FrameCount < lastFrame) Reset();
+        // A pointer left over from an earlier world (a previous test) is forgotten, not replayed.
+        if (Pointer.IsPresent && Pointer.SetFrame > Time.FrameCount)
+        {
+            Pointer.Reset();
+            Reset();
+        }
         lastFrame = Time.FrameCount;
         DropDestroyed();
         if (!Pointer.IsPresent) return;

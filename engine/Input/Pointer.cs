@@ -15,6 +15,8 @@ public static class Pointer
     public static int Button { get; private set; }
     /// <summary>False when the pointer has never been seen (a touch screen before the first touch).</summary>
     public static bool IsPresent { get; private set; }
+    /// <summary>Frame count when the state was last set; a value ahead of the clock means it was set in an earlier world.</summary>
+    internal static int SetFrame { get; private set; }
 
     /// <summary>Sets the state for this frame; the backend calls it while polling, tests call the helpers below.</summary>
     public static void Set(Vector2 position, bool pressed, int button = 0)
@@ -23,6 +25,7 @@ public static class Pointer
         IsPressed = pressed;
         Button = button;
         IsPresent = true;
+        SetFrame = Time.FrameCount;
     }
 
     public static void Press(Vector2 position, int button = 0) => Set(position, true, button);
@@ -37,6 +40,7 @@ public static class Pointer
         IsPressed = false;
         Button = 0;
         IsPresent = false;
+        SetFrame = 0;
     }
 }
 

@@ -223,3 +223,25 @@ public class PointerEventTests
         Assert.Single(changes);
     }
 }
+
+public class PointerWorldTests
+{
+    [Fact]
+    public void APointerLeftPressedByAnEarlierWorldIsNotReplayed()
+    {
+        Host.StartHeadless();
+        Pointer.Reset();
+        EventSystem.Reset();
+        Host.RunFrames(30);
+        Pointer.Press(new Vector2(10, 10));
+        Host.RunFrames(1);
+
+        Host.StartHeadless();
+        var surface = new SceneObject("Surface");
+        var rec = surface.AddComponent<EventRecorder>();
+        surface.AddComponent<TestRaycaster>().receiver = surface;
+        Host.RunFrames(3);
+        Assert.Empty(rec.events);
+        Assert.False(Pointer.IsPresent);
+    }
+}
