@@ -30,28 +30,19 @@ public sealed class RenderBench : IBenchmark
             backend.Open(options);
             Host.Initialize(options, backend);
             Time.TargetFrameRate = 0;
-            QualityAsset.Active = new QualityAsset { Name = "Bench", renderScale = 1f, antiAliasing = 2, shadowResolution = 2048 };
             BuildScene();
-
-            for (var i = 0; i < Warmup; i++) Host.Frame(1f / 60f);
-            var times = new double[Frames];
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = new Stopwatch();
-            for (var i = 0; i < Frames; i++)
+            var qualities = new[]
             {
-                sw.Restart();
-                Host.Frame(1f / 60f);
-                sw.Stop();
-                times[i] = sw.Elapsed.TotalMilliseconds;
+                new QualityAsset { Name = "aa2 shadow2048", renderScale = 1f, antiAliasing = 2, shadowResolution = 2048 },
+                new QualityAsset { Name = "aa1 shadow1024 scale0.75", renderScale = 0.75f, antiAliasing = 1, shadowResolution = 1024 },
+            };
+            foreach (var q in qualities)
+            {
+                QualityAsset.Active = q;
+                Measure(report, q.Name);
             }
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Array.Sort(times);
-            report.Line("duel frame 540x960 median", times[Frames / 2], "ms");
-            report.Line("duel frame 540x960 99th percentile", times[(int)(Frames * 0.99)], "ms");
-            report.Line("duel frame 540x960 allocations", (double)bytes / Frames, "B/frame");
             var shot = Path.Combine(options.DataDir!, "render-bench.png");
+            QualityAsset.Active = qualities[0];
             backend.RequestScreenshot(shot);
             Host.Frame(1f / 60f);
             Console.WriteLine("  last frame saved to " + shot);
@@ -61,6 +52,28 @@ public sealed class RenderBench : IBenchmark
             backend.Dispose();
             Host.StartHeadless();
         }
+    }
+
+    static void Measure(BenchReport report, string label)
+    {
+        for (var i = 0; i < Warmup; i++) Host.Frame(1f / 60f);
+        var times = new double[Frames];
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (var i = 0; i < Frames; i++)
+        {
+            sw.Restart();
+            Host.Frame(1f / 60f);
+            sw.Stop();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        report.Line("duel frame 540x960 " + label + " median", times[Frames / 2], "ms");
+        report.Line("duel frame 540x960 " + label + " 99th percentile", times[(int)(Frames * 0.99)], "ms");
+        report.Line("duel frame 540x960 " + label + " allocations", (double)bytes / Frames, "B/frame");
     }
 
     static void BuildScene()

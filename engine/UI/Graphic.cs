@@ -26,6 +26,8 @@ public abstract class Graphic : Component
 
     internal bool ContainsScreenPoint(Vector2 p)
     {
+        // A rectangle scaled to nothing (a hidden widget) covers no pixel.
+        if (MathF.Abs(Cross(q2 - q0, q3 - q1)) < 1e-6f) return false;
         var c0 = Cross(q1 - q0, p - q0);
         var c1 = Cross(q2 - q1, p - q1);
         var c2 = Cross(q3 - q2, p - q2);

@@ -160,6 +160,16 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void AGraphicScaledToNothingIsNotHit()
+    {
+        Setup();
+        target.Transform.LocalScale = Vector3.Zero;
+        Pointer.Press(Centre); Step();
+        Pointer.Release(); Step();
+        Assert.Empty(target.events);
+    }
+
+    [Fact]
     public void InactiveObjectsAreNotHit()
     {
         Setup();
