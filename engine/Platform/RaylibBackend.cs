@@ -705,7 +705,6 @@ public sealed unsafe class RaylibBackend : HostBackend
         for (var c = 32; c < 127; c++) cps.Add(c);
         for (var c = 160; c < 384; c++) cps.Add(c);
         for (var c = 0x2010; c < 0x2030; c++) cps.Add(c);
-        for (var c = 0x3000; c < 0x30FF; c++) cps.Add(c);
         var arr = cps.ToArray();
         var ext = Path.GetExtension(f.ResourcePath);
         if (string.IsNullOrEmpty(ext)) ext = ".ttf";
@@ -715,10 +714,47 @@ public sealed unsafe class RaylibBackend : HostBackend
         return font;
     }
 
+    // The fallback font's atlas holds only the characters texts have used so far; it is rebuilt when a new one appears.
+    readonly HashSet<int> fallbackCodepoints = new();
+    RFont fallbackFont;
+    bool fallbackLoaded;
+    Font? fallbackFile;
+    bool fallbackMissing;
+
+    RFont FallbackFor(Text text)
+    {
+        var changed = !fallbackLoaded;
+        var s = text.text;
+        for (var i = 0; i < s.Length; i++)
+        {
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length) cp = char.ConvertToUtf32(s[i], s[++i]);
+            if (fallbackCodepoints.Add(cp)) changed = true;
+        }
+        if (!changed) return fallbackFont;
+        if (!fallbackLoaded)
+            for (var c = 32; c < 127; c++) fallbackCodepoints.Add(c);
+        fallbackFile ??= Resources.Load<Font>(Font.FallbackPath);
+        if (fallbackFile == null)
+        {
+            if (!fallbackMissing) Log.Warning("no fallback font at " + Font.FallbackPath + "; some characters cannot be drawn");
+            fallbackMissing = true;
+            return FontFor(text.font);
+        }
+        if (fallbackLoaded) RL.UnloadFont(fallbackFont);
+        var arr = new int[fallbackCodepoints.Count];
+        fallbackCodepoints.CopyTo(arr);
+        fallbackFont = RL.LoadFontFromMemory(".ttf", fallbackFile.Bytes, 48, arr, arr.Length);
+        RL.SetTextureFilter(fallbackFont.Texture, TextureFilter.Bilinear);
+        fallbackLoaded = true;
+        return fallbackFont;
+    }
+
     void DrawText(Text text, Color color, float h)
     {
         if (string.IsNullOrEmpty(text.text)) return;
-        var font = FontFor(text.font);
+        var buffer = text.Utf8();
+        var font = text.needsFallback && text.font == null ? FallbackFor(text) : FontFor(text.font);
         var bl = new Vector2(text.q0.X, h - text.q0.Y);
         var br = new Vector2(text.q1.X, h - text.q1.Y);
         var tl = new Vector2(text.q3.X, h - text.q3.Y);
@@ -729,7 +765,6 @@ public sealed unsafe class RaylibBackend : HostBackend
         var scale = ux.Length();
         if (scale <= 1e-4f) return;
         var size = text.fontSize * scale;
-        var buffer = text.Utf8();
         var measured = RL.MeasureTextEx(font, (sbyte*)buffer, size, size * 0.05f);
         var boxW = rect.width * scale;
         var boxH = rect.height * vy.Length();
@@ -763,6 +798,9 @@ public sealed unsafe class RaylibBackend : HostBackend
         fonts.Clear();
         if (fontLoaded && defaultFont.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(defaultFont);
         fontLoaded = false;
+        if (fallbackLoaded) RL.UnloadFont(fallbackFont);
+        fallbackLoaded = false;
+        fallbackCodepoints.Clear();
         if (worldTarget.Id != 0) RL.UnloadRenderTexture(worldTarget);
         if (outputTarget.Id != 0) RL.UnloadRenderTexture(outputTarget);
         if (shadowReady) UnloadShadowTarget();

@@ -25,6 +25,12 @@ public sealed class Font
 
     /// <summary>The bundled font texts use when they name none.</summary>
     public const string DefaultPath = "Fonts/DejaVuSans";
+    /// <summary>Draws texts with characters the chosen font lacks (Japanese, Chinese, Korean).</summary>
+    public const string FallbackPath = "Fonts/DroidSansFallback";
+
+    /// <summary>Characters the bundled Latin font draws; anything else goes to the fallback font.</summary>
+    internal static bool InPrimarySet(int codepoint) =>
+        codepoint < 0x0250 || (codepoint >= 0x0370 && codepoint < 0x0530) || (codepoint >= 0x2000 && codepoint < 0x2070) || codepoint == 0x20AC;
 }
 
 static class RenderAssetLoaders

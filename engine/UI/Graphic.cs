@@ -65,6 +65,8 @@ public sealed class Text : Graphic
 
     string? encoded;
     IntPtr utf8;
+    /// <summary>The text has characters the bundled Latin font lacks (set by <see cref="Utf8"/>).</summary>
+    internal bool needsFallback;
 
     /// <summary>The text as a zero-ended UTF-8 buffer for the drawing code, re-encoded only when the text changes.</summary>
     internal IntPtr Utf8()
@@ -80,6 +82,13 @@ public sealed class Text : Graphic
             span[n] = 0;
         }
         encoded = text;
+        needsFallback = false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (!Font.InPrimarySet(cp)) { needsFallback = true; break; }
+        }
         return utf8;
     }
 
