@@ -58,10 +58,10 @@ public sealed class RenderBench : IBenchmark
     {
         for (var i = 0; i < Warmup; i++) Host.Frame(1f / 60f);
         var times = new double[Frames];
+        var sw = new Stopwatch();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
         for (var i = 0; i < Frames; i++)
         {
             sw.Restart();

@@ -388,6 +388,7 @@ public sealed unsafe class RaylibBackend : HostBackend
 
     void SetLightUniforms(Light? light)
     {
+        lastMaterial = null;
         Vector3 dir, color, ambient;
         if (light != null)
         {
@@ -433,8 +434,20 @@ public sealed unsafe class RaylibBackend : HostBackend
         }
     }
 
+    Material? lastMaterial;
+    bool lastReceive;
+    Color lastColor, lastEmission;
+    Shading lastShading;
+
     void SetMaterial(Material m, bool receiveShadows)
     {
+        // Neighbouring parts mostly share a material; skip the uniform uploads then.
+        if (ReferenceEquals(m, lastMaterial) && receiveShadows == lastReceive && m.color == lastColor && m.emission == lastEmission && m.shading == lastShading) return;
+        lastMaterial = m;
+        lastReceive = receiveShadows;
+        lastColor = m.color;
+        lastEmission = m.emission;
+        lastShading = m.shading;
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
         var e = new Vector3(m.emission.r, m.emission.g, m.emission.b) * m.emission.a;
         RL.SetShaderValue(lit, locEmission, &e, ShaderUniformDataType.Vec3);
