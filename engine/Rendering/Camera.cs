@@ -17,6 +17,7 @@ public readonly struct Ray
     public override string ToString() => $"Ray({Origin} -> {Direction})";
 }
 
+/// <summary>What a camera fills its view with before drawing: the gradient sky, a solid colour, only a depth clear, or nothing.</summary>
 public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 
 /// <summary>A perspective camera. Screen pixels have their origin at the bottom-left; the view looks along +z.</summary>
@@ -30,6 +31,10 @@ public class Camera : Component
     public float farClipPlane = 200f;
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    /// <summary>Sky colour at the top of the view (clear mode Skybox).</summary>
+    public Color skyTopColor = new(0.32f, 0.52f, 0.82f, 1f);
+    /// <summary>Sky colour at the bottom of the view (clear mode Skybox).</summary>
+    public Color skyBottomColor = new(0.86f, 0.9f, 0.95f, 1f);
     /// <summary>Cameras draw in increasing depth order.</summary>
     public float depth;
     float? aspectOverride;
@@ -106,6 +111,34 @@ public class Camera : Component
         var local = new Vector3(ndcX * t * Aspect * screen.Z, ndcY * t * screen.Z, screen.Z);
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }
+
+    /// <summary>
+    /// Perspective projection of the view space above into clip space with y up and depth -1..1
+    /// (row vectors). View space is left-handed (z forward); clip w is the view depth, so no mirror happens
+    /// here and +x stays on the right.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix => Perspective(fieldOfView, Aspect, nearClipPlane, farClipPlane);
+
+    /// <summary>Left-handed perspective projection (row vectors): x right, y up, z forward to depth -1..1.</summary>
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fovDegrees * 0.5f * MathF.PI / 180f);
+        var m = new Matrix4x4
+        {
+            M11 = f / aspect,
+            M22 = f,
+            M33 = (far + near) / (far - near),
+            M34 = 1f,
+            M43 = -2f * far * near / (far - near),
+        };
+        return m;
+    }
+
+    /// <summary>World to clip space (row vectors).</summary>
+    public Matrix4x4 WorldToClipMatrix => WorldToCameraMatrix * ProjectionMatrix;
+
+    /// <summary>Forward axis of the camera in world space.</summary>
+    public Vector3 Forward => Transform.Forward;
 
     /// <summary>View matrix (world to camera, row vectors) of this left-handed camera.</summary>
     public Matrix4x4 WorldToCameraMatrix

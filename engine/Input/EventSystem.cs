@@ -1,0 +1,213 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Slashline.Engine;
+
+/// <summary>
+/// Turns the pointer's state into events on the objects under it, once per frame in the input stage: down and up go to
+/// the object pressed, a click when it is released over the same object without a drag, drag begin/drag/drag end to the
+/// nearest drag handler once the pointer has moved past <see cref="DragThreshold"/>.
+/// </summary>
+public static class EventSystem
+{
+    /// <summary>Pixels the pointer must travel from the press before a drag begins.</summary>
+    public static float DragThreshold = 10f;
+    public static bool Enabled = true;
+
+    static readonly PointerEvent Data = new();
+    static readonly List<RaycastResult> Results = new();
+    static readonly List<Raycaster> Casters = new();
+    static bool wasPressed;
+    static Vector2 lastPosition;
+    static int lastFrame = int.MinValue;
+
+    /// <summary>The pointer's event record (reused every frame).</summary>
+    public static PointerEvent Current => Data;
+    public static SceneObject? CurrentTarget => Data.pointerCurrentRaycast.gameObject;
+
+#pragma warning disable CA2255 // the event system runs in every host from the first frame
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install() => Host.InputStage += Process;
+
+    /// <summary>Forgets any press in progress (fresh test worlds).</summary>
+    public static void Reset()
+    {
+        wasPressed = false;
+        lastPosition = Pointer.Position;
+        Clear(Data);
+    }
+
+    static void Clear(PointerEvent d)
+    {
+        d.pointerPress = d.pointerDrag = d.rawPointerPress = null;
+        d.dragging = false;
+        d.eligibleForClick = false;
+        d.pressed = false;
+        d.delta = Vector2.Zero;
+        d.pointerCurrentRaycast = default;
+        d.pointerPressRaycast = default;
+    }
+
+    static void Process()
+    {
+        if (!Enabled) return;
+        // A frame counter that went backwards means a fresh world.
+        if (Time.FrameCount < lastFrame) Reset();
+        // A pointer left over from an earlier world (a previous test) is forgotten, not replayed.
+        if (Pointer.IsPresent && Pointer.SetFrame > Time.FrameCount)
+        {
+            Pointer.Reset();
+            Reset();
+        }
+        lastFrame = Time.FrameCount;
+        DropDestroyed();
+        if (!Pointer.IsPresent) return;
+
+        var d = Data;
+        var pos = Pointer.Position;
+        var pressed = Pointer.IsPressed;
+        d.delta = wasPressed || pressed ? pos - lastPosition : Vector2.Zero;
+        d.position = pos;
+        d.button = Pointer.Button;
+        d.used = false;
+
+        d.pressed = pressed;
+        d.pointerCurrentRaycast = RaycastAll(d);
+        d.pressed = wasPressed;
+
+        var target = d.pointerCurrentRaycast.gameObject;
+        if (pressed && !wasPressed) PressDown(d, target);
+        if (pressed) d.pressed = true;
+        if (wasPressed) ProcessDrag(d);
+        if (!pressed && wasPressed) ReleaseUp(d, target);
+
+        wasPressed = pressed;
+        lastPosition = pos;
+    }
+
+    static void PressDown(PointerEvent d, SceneObject? target)
+    {
+        d.pressed = true;
+        d.eligibleForClick = true;
+        d.delta = Vector2.Zero;
+        d.pressPosition = d.position;
+        d.pointerPressRaycast = d.pointerCurrentRaycast;
+        d.rawPointerPress = target;
+        d.dragging = false;
+        var handler = Execute<IPointerDownHandler>(target, d, static (h, e) => h.OnPointerDown(e));
+        handler ??= FindHandler<IPointerClickHandler>(target);
+        var now = Time.UnscaledTimeSinceStart;
+        d.clickCount = handler != null && handler == d.pointerPress && now - d.clickTime < 0.3f ? d.clickCount + 1 : 1;
+        d.clickTime = now;
+        d.pointerPress = handler;
+        d.pointerDrag = FindHandler<IDragHandler>(target);
+    }
+
+    static void ProcessDrag(PointerEvent d)
+    {
+        if (d.pointerDrag == null) return;
+        if (!d.dragging && d.pressed && (d.position - d.pressPosition).LengthSquared() >= DragThreshold * DragThreshold)
+        {
+            Execute<IBeginDragHandler>(d.pointerDrag, d, static (h, e) => h.OnBeginDrag(e));
+            d.dragging = true;
+            d.eligibleForClick = false;
+        }
+        if (d.dragging && d.pressed && d.delta.LengthSquared() > 0f)
+            Execute<IDragHandler>(d.pointerDrag, d, static (h, e) => h.OnDrag(e));
+    }
+
+    static void ReleaseUp(PointerEvent d, SceneObject? target)
+    {
+        d.pressed = false;
+        if (d.dragging && d.pointerDrag != null)
+            Execute<IEndDragHandler>(d.pointerDrag, d, static (h, e) => h.OnEndDrag(e));
+        d.dragging = false;
+        var press = d.pointerPress;
+        Execute<IPointerUpHandler>(press, d, static (h, e) => h.OnPointerUp(e));
+        var clickHandler = FindHandler<IPointerClickHandler>(target);
+        if (press != null && clickHandler == press && d.eligibleForClick)
+            Execute<IPointerClickHandler>(press, d, static (h, e) => h.OnPointerClick(e));
+        d.eligibleForClick = false;
+        d.pointerPress = null;
+        d.pointerDrag = null;
+        d.rawPointerPress = null;
+    }
+
+    static void DropDestroyed()
+    {
+        var d = Data;
+        if (d.pointerPress != null && d.pointerPress.IsDestroyed) d.pointerPress = null;
+        if (d.pointerDrag != null && d.pointerDrag.IsDestroyed) { d.pointerDrag = null; d.dragging = false; }
+    }
+
+    /// <summary>Asks every active raycaster and returns the best hit (none when nothing was hit).</summary>
+    public static RaycastResult RaycastAll(PointerEvent d)
+    {
+        Results.Clear();
+        Casters.Clear();
+        for (var i = 0; i < Raycaster.All.Count; i++)
+            if (Raycaster.All[i].IsActiveAndEnabled) Casters.Add(Raycaster.All[i]);
+        for (var i = 0; i < Casters.Count; i++)
+        {
+            try { Casters[i].Raycast(d, Results); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        var best = -1;
+        for (var i = 0; i < Results.Count; i++)
+        {
+            if (!Results[i].IsValid) continue;
+            if (best < 0 || Better(Results[i], Results[best])) best = i;
+        }
+        return best < 0 ? default : Results[best];
+    }
+
+    /// <summary>All hits of the last query, in the order the raycasters appended them.</summary>
+    public static IReadOnlyList<RaycastResult> LastResults => Results;
+
+    static bool Better(in RaycastResult a, in RaycastResult b)
+    {
+        var pa = a.module!.Priority;
+        var pb = b.module!.Priority;
+        if (pa != pb) return pa > pb;
+        if (a.depth != b.depth) return a.depth > b.depth;
+        if (a.distance != b.distance) return a.distance < b.distance;
+        return a.index < b.index;
+    }
+
+    static readonly List<Component> Scratch = new();
+
+    /// <summary>The nearest active object, from <paramref name="target"/> up its parents, with a component implementing T.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject? target) where T : class
+    {
+        for (var o = target; o != null; o = o.Parent)
+        {
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is T) return o;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Calls every handler of type T on the nearest handler object and returns that object. Switched-off components are
+    /// called too and decide themselves what to ignore, so that a disabled control can still be a drag surface.
+    /// </summary>
+    public static SceneObject? Execute<T>(SceneObject? target, PointerEvent d, Action<T, PointerEvent> call) where T : class
+    {
+        var o = FindHandler<T>(target);
+        if (o == null) return null;
+        Scratch.Clear();
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++) Scratch.Add(comps[i]);
+        for (var i = 0; i < Scratch.Count; i++)
+        {
+            if (Scratch[i] is not T h || Scratch[i].IsDestroyed) continue;
+            try { call(h, d); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        Scratch.Clear();
+        return o;
+    }
+}

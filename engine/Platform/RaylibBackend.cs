@@ -1,0 +1,827 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+
+namespace Slashline.Engine;
+
+/// <summary>
+/// The window: raylib (OpenGL 3.3). Each frame draws the shadow map, then every camera into a world texture of the render
+/// scale, then stretches it into the output-resolution texture, draws the canvases and overlay models on top, and
+/// presents that to the window. The world is left-handed: the projection keeps +x on the right, so the mesh winding is
+/// mirrored and front faces are culled instead of back faces.
+/// </summary>
+public sealed unsafe class RaylibBackend : HostBackend
+{
+    const int GlProjection = 0x1701, GlModelView = 0x1700;
+    const int RlLines = 1, RlTriangles = 4, RlQuads = 7;
+    const int CullFront = 0, CullBack = 1;
+    const int KeyF11 = 300, KeyF12 = 301;
+
+    HostOptions options = new();
+    bool open;
+    bool minimized;
+    int renderedFrames;
+    bool finalShotTaken;
+    string? shotRequest;
+
+    Shader lit, depth;
+    Raylib_cs.Material litMaterial, depthMaterial;
+    Mesh box, sphere, cylinder, capsuleBody, plane;
+    RenderTexture2D worldTarget, outputTarget, shadowTarget;
+    int shadowSize;
+    bool shadowReady;
+    RFont defaultFont;
+    bool fontLoaded;
+    readonly Dictionary<Font, RFont> fonts = new();
+
+    int locLightDir, locLightColor, locAmbient, locEmission, locLit, locShadowOn, locShadowTexel, locShadowStrength, locShadowMap, locLightVP;
+    Matrix4x4 lightViewProj;
+    bool shadowsThisFrame;
+
+    static readonly List<Camera> CameraScratch = new();
+    static readonly List<Renderer> OverlayScratch = new();
+    static readonly List<Renderer> WorldScratch = new();
+
+    /// <summary>Active renderers of the world pass (drawing order 0 and below), lowest order first, stable.</summary>
+    static void CollectWorldRenderers()
+    {
+        WorldScratch.Clear();
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i].sortingOrder <= 0 && all[i].IsActiveAndEnabled) WorldScratch.Add(all[i]);
+        for (var i = 1; i < WorldScratch.Count; i++)
+        {
+            var c = WorldScratch[i];
+            var j = i - 1;
+            while (j >= 0 && WorldScratch[j].sortingOrder > c.sortingOrder) { WorldScratch[j + 1] = WorldScratch[j]; j--; }
+            WorldScratch[j + 1] = c;
+        }
+    }
+
+    public bool IsOpen => open;
+
+    public override void Open(HostOptions options)
+    {
+        this.options = options;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), "Slashline");
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        open = true;
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(64, 64);
+        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+        Keyboard.pressedThisFrame = k => RL.IsKeyPressed((KeyboardKey)k);
+        Screen.SetWindowSize(RL.GetScreenWidth(), RL.GetScreenHeight(), DisplayDpi());
+        Screen.FullScreen = options.Fullscreen;
+
+        lit = RL.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+        depth = RL.LoadShaderFromMemory(RaylibShaders.DepthVertex, RaylibShaders.DepthFragment);
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(lit, "matModel");
+        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(lit, "matNormal");
+        locLightDir = RL.GetShaderLocation(lit, "lightDir");
+        locLightColor = RL.GetShaderLocation(lit, "lightColor");
+        locAmbient = RL.GetShaderLocation(lit, "ambient");
+        locEmission = RL.GetShaderLocation(lit, "emission");
+        locLit = RL.GetShaderLocation(lit, "lit");
+        locShadowOn = RL.GetShaderLocation(lit, "shadowOn");
+        locShadowTexel = RL.GetShaderLocation(lit, "shadowTexel");
+        locShadowStrength = RL.GetShaderLocation(lit, "shadowStrength");
+        locShadowMap = RL.GetShaderLocation(lit, "shadowMap");
+        locLightVP = RL.GetShaderLocation(lit, "lightVP");
+        litMaterial = RL.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = RL.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+
+        box = RL.GenMeshCube(1f, 1f, 1f);
+        sphere = RL.GenMeshSphere(0.5f, 16, 20);
+        cylinder = RL.GenMeshCylinder(0.5f, 2f, 20);
+        capsuleBody = RL.GenMeshCylinder(0.5f, 1f, 20);
+        plane = RL.GenMeshPlane(1f, 1f, 1, 1);
+    }
+
+    static float DisplayDpi()
+    {
+        var scale = RL.GetWindowScaleDPI();
+        return 96f * Math.Max(1f, scale.X);
+    }
+
+    public override bool CloseRequested => open && RL.WindowShouldClose();
+
+    public override void PollInput()
+    {
+        if (!open) return;
+        if (RL.IsWindowResized()) ResizeTo(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var min = RL.IsWindowMinimized() || RL.IsWindowHidden();
+        if (min != minimized)
+        {
+            minimized = min;
+            Host.NotifyPause(min);
+        }
+        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (RL.IsKeyPressed(KeyboardKey.F12))
+            shotRequest = Path.Combine(Application.PersistentDataPath, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+
+        Vector2 windowPos;
+        bool pressed;
+        var button = 0;
+        if (RL.GetTouchPointCount() > 0)
+        {
+            windowPos = RL.GetTouchPosition(0);
+            pressed = true;
+        }
+        else
+        {
+            windowPos = RL.GetMousePosition();
+            var left = RL.IsMouseButtonDown(MouseButton.Left);
+            var right = RL.IsMouseButtonDown(MouseButton.Right);
+            pressed = left || right;
+            button = left || !right ? 0 : 1;
+        }
+        // Window pixels (top-left origin) to screen pixels of the output resolution (bottom-left origin).
+        var sx = (float)Screen.Width / Math.Max(1, Screen.WindowWidth);
+        var sy = (float)Screen.Height / Math.Max(1, Screen.WindowHeight);
+        Pointer.Set(new Vector2(windowPos.X * sx, (Screen.WindowHeight - windowPos.Y) * sy), pressed, button);
+    }
+
+    void ToggleFullscreen()
+    {
+        RL.ToggleBorderlessWindowed();
+        Screen.FullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        ResizeTo(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    /// <summary>Reports the new window size; an output resolution set below the window keeps its ratio to it.</summary>
+    static void ResizeTo(int width, int height)
+    {
+        var ratio = (float)Screen.Width / Math.Max(1, Screen.WindowWidth);
+        Screen.SetWindowSize(width, height, DisplayDpi());
+        if (ratio < 0.999f)
+            Screen.SetResolution((int)MathF.Ceiling(width * ratio), (int)MathF.Ceiling(height * ratio));
+    }
+
+    /// <summary>Saves a screenshot of the next presented frame.</summary>
+    public void RequestScreenshot(string path) => shotRequest = path;
+
+    public override void Render()
+    {
+        if (!open) return;
+        renderedFrames++;
+        EnsureTargets();
+
+        var light = Light.Main;
+        var main = Camera.Main;
+        shadowsThisFrame = light != null && light.shadows && main != null && QualityAsset.Active.shadowResolution > 0;
+        if (shadowsThisFrame) DrawShadowMap(light!, main!);
+
+        RL.BeginTextureMode(worldTarget);
+        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        CollectCameras();
+        for (var i = 0; i < CameraScratch.Count; i++) DrawCamera(CameraScratch[i], light, worldTarget.Texture.Width, worldTarget.Texture.Height, false, i == 0);
+        RL.EndTextureMode();
+
+        RL.BeginTextureMode(outputTarget);
+        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        var src = new Rectangle(0, 0, worldTarget.Texture.Width, -worldTarget.Texture.Height);
+        RL.DrawTexturePro(worldTarget.Texture, src, new Rectangle(0, 0, outputTarget.Texture.Width, outputTarget.Texture.Height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        DrawCanvasesAndOverlays(main, light);
+        RL.EndTextureMode();
+
+        RL.BeginDrawing();
+        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        var o = outputTarget.Texture;
+        RL.DrawTexturePro(o, new Rectangle(0, 0, o.Width, -o.Height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        var last = options.Frames > 0 && renderedFrames == options.Frames;
+        if (last && options.ScreenshotPath != null && !finalShotTaken)
+        {
+            SaveScreen(options.ScreenshotPath);
+            finalShotTaken = true;
+        }
+        if (shotRequest != null)
+        {
+            SaveScreen(shotRequest);
+            shotRequest = null;
+        }
+        RL.EndDrawing();
+    }
+
+    void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (RL.ExportImage(img, path)) Log.Message("screenshot saved to " + path);
+            else Log.Error("screenshot could not be written to " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("screenshot could not be written to " + path + ": " + e.Message); }
+        finally { RL.UnloadImage(img); }
+    }
+
+    /// <summary>The last presented output frame (output resolution), for checks and tools.</summary>
+    public PixelImage Capture()
+    {
+        var img = RL.LoadImageFromTexture(outputTarget.Texture);
+        RL.ImageFlipVertical(ref img);
+        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[img.Width * img.Height * 4];
+        Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        var result = new PixelImage(img.Width, img.Height, bytes);
+        RL.UnloadImage(img);
+        return result;
+    }
+
+    /// <summary>Reads a PNG file into pixels (tools and checks of saved screenshots).</summary>
+    public static PixelImage? LoadPng(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var img = RL.LoadImage(path);
+        if (img.Data == null) return null;
+        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[img.Width * img.Height * 4];
+        Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        var result = new PixelImage(img.Width, img.Height, bytes);
+        RL.UnloadImage(img);
+        return result;
+    }
+
+    void EnsureTargets()
+    {
+        var q = QualityAsset.Active;
+        var ow = Math.Max(1, Screen.Width);
+        var oh = Math.Max(1, Screen.Height);
+        if (outputTarget.Id == 0 || outputTarget.Texture.Width != ow || outputTarget.Texture.Height != oh)
+        {
+            if (outputTarget.Id != 0) RL.UnloadRenderTexture(outputTarget);
+            outputTarget = RL.LoadRenderTexture(ow, oh);
+            RL.SetTextureFilter(outputTarget.Texture, TextureFilter.Bilinear);
+        }
+        // Anti-aliasing by supersampling: the world is drawn larger and filtered down when it is shown.
+        var ss = q.AntiAliasing >= 4 ? 2f : q.AntiAliasing >= 2 ? 1.5f : 1f;
+        var ww = Math.Clamp((int)MathF.Ceiling(ow * q.RenderScale * ss), 1, 8192);
+        var wh = Math.Clamp((int)MathF.Ceiling(oh * q.RenderScale * ss), 1, 8192);
+        if (worldTarget.Id == 0 || worldTarget.Texture.Width != ww || worldTarget.Texture.Height != wh)
+        {
+            if (worldTarget.Id != 0) RL.UnloadRenderTexture(worldTarget);
+            worldTarget = RL.LoadRenderTexture(ww, wh);
+            RL.SetTextureFilter(worldTarget.Texture, TextureFilter.Bilinear);
+        }
+        var size = Math.Clamp(q.shadowResolution, 64, 8192);
+        if (!shadowReady || shadowSize != size)
+        {
+            if (shadowReady) UnloadShadowTarget();
+            shadowTarget = LoadShadowTarget(size);
+            shadowSize = size;
+            shadowReady = true;
+        }
+    }
+
+    static RenderTexture2D LoadShadowTarget(int size)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        t.Depth.Width = size;
+        t.Depth.Height = size;
+        t.Depth.Format = (PixelFormat)19;
+        t.Depth.Mipmaps = 1;
+        // BeginTextureMode sizes the viewport from the colour texture, which this target has none of.
+        t.Texture.Width = size;
+        t.Texture.Height = size;
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(t.Id)) Log.Warning("shadow map framebuffer incomplete");
+        Rlgl.DisableFramebuffer();
+        return t;
+    }
+
+    void UnloadShadowTarget()
+    {
+        Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+        Rlgl.UnloadFramebuffer(shadowTarget.Id);
+    }
+
+    static void CollectCameras()
+    {
+        CameraScratch.Clear();
+        var all = Camera.AllCameras;
+        for (var i = 0; i < all.Count; i++) if (all[i].IsActiveAndEnabled) CameraScratch.Add(all[i]);
+        for (var i = 1; i < CameraScratch.Count; i++)
+        {
+            var c = CameraScratch[i];
+            var j = i - 1;
+            while (j >= 0 && CameraScratch[j].depth > c.depth) { CameraScratch[j + 1] = CameraScratch[j]; j--; }
+            CameraScratch[j + 1] = c;
+        }
+    }
+
+    // ---- world --------------------------------------------------------------------------------------------------
+
+    static void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(GlProjection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(GlModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.MatrixMode(GlProjection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(GlModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    static void ClearDepthOnly()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    void DrawCamera(Camera cam, Light? light, int width, int height, bool overlay, bool first)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Rlgl.DrawRenderBatchActive();
+                RL.ClearBackground(ToRl(cam.skyBottomColor));
+                RL.DrawRectangleGradientV(0, 0, width, height, ToRl(cam.skyTopColor), ToRl(cam.skyBottomColor));
+                Rlgl.DrawRenderBatchActive();
+                ClearDepthOnly();
+                break;
+            case CameraClearFlags.SolidColor:
+                RL.ClearBackground(ToRl(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                ClearDepthOnly();
+                break;
+        }
+        var view = cam.WorldToCameraMatrix;
+        Begin3D(view, cam.ProjectionMatrix);
+        SetLightUniforms(light);
+        CollectWorldRenderers();
+        for (var i = 0; i < WorldScratch.Count; i++) DrawRenderer(WorldScratch[i], false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(cam);
+        DrawParticles(cam);
+        Rlgl.EnableBackfaceCulling();
+        End3D();
+    }
+
+    void SetLightUniforms(Light? light)
+    {
+        lastMaterial = null;
+        Vector3 dir, color, ambient;
+        if (light != null)
+        {
+            dir = Vector3.Normalize(light.Direction);
+            color = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+            ambient = new Vector3(light.ambientColor.r, light.ambientColor.g, light.ambientColor.b);
+        }
+        else
+        {
+            dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+            color = Vector3.Zero;
+            ambient = Vector3.One;
+        }
+        RL.SetShaderValue(lit, locLightDir, &dir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(lit, locLightColor, &color, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(lit, locAmbient, &ambient, ShaderUniformDataType.Vec3);
+        var on = shadowsThisFrame ? 1 : 0;
+        RL.SetShaderValue(lit, locShadowOn, &on, ShaderUniformDataType.Int);
+        var texel = 1f / Math.Max(1, shadowSize);
+        RL.SetShaderValue(lit, locShadowTexel, &texel, ShaderUniformDataType.Float);
+        var strength = light?.shadowStrength ?? 0f;
+        RL.SetShaderValue(lit, locShadowStrength, &strength, ShaderUniformDataType.Float);
+        RL.SetShaderValueMatrix(lit, locLightVP, Matrix4x4.Transpose(lightViewProj));
+        Rlgl.EnableShader(lit.Id);
+        var slot = 10;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(shadowsThisFrame ? shadowTarget.Depth.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    void DrawRenderer(Renderer r, bool depthOnly)
+    {
+        if (r is not MeshRenderer mr) return;
+        var world = mr.Transform.LocalToWorld;
+        var n = mr.PartCount;
+        for (var i = 0; i < n; i++)
+        {
+            var m = mr.PartLocal(i) * world;
+            var material = mr.PartMaterial(i);
+            if (!depthOnly) SetMaterial(material, mr.receiveShadows);
+            DrawPrimitive(mr.PartPrimitive(i), m, depthOnly ? depthMaterial : litMaterial);
+        }
+    }
+
+    Material? lastMaterial;
+    bool lastReceive;
+    Color lastColor, lastEmission;
+    Shading lastShading;
+
+    void SetMaterial(Material m, bool receiveShadows)
+    {
+        // Neighbouring parts mostly share a material; skip the uniform uploads then.
+        if (ReferenceEquals(m, lastMaterial) && receiveShadows == lastReceive && m.color == lastColor && m.emission == lastEmission && m.shading == lastShading) return;
+        lastMaterial = m;
+        lastReceive = receiveShadows;
+        lastColor = m.color;
+        lastEmission = m.emission;
+        lastShading = m.shading;
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
+        var e = new Vector3(m.emission.r, m.emission.g, m.emission.b) * m.emission.a;
+        RL.SetShaderValue(lit, locEmission, &e, ShaderUniformDataType.Vec3);
+        var l = m.shading == Shading.Lit ? 1 : 0;
+        RL.SetShaderValue(lit, locLit, &l, ShaderUniformDataType.Int);
+        var on = shadowsThisFrame && receiveShadows ? 1 : 0;
+        RL.SetShaderValue(lit, locShadowOn, &on, ShaderUniformDataType.Int);
+    }
+
+    void DrawPrimitive(PrimitiveType p, Matrix4x4 world, Raylib_cs.Material material)
+    {
+        switch (p)
+        {
+            case PrimitiveType.Box: RL.DrawMesh(box, material, Matrix4x4.Transpose(world)); break;
+            case PrimitiveType.Sphere: RL.DrawMesh(sphere, material, Matrix4x4.Transpose(world)); break;
+            case PrimitiveType.Plane: RL.DrawMesh(plane, material, Matrix4x4.Transpose(world)); break;
+            case PrimitiveType.Cylinder:
+                RL.DrawMesh(cylinder, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, -1f, 0) * world));
+                break;
+            case PrimitiveType.Capsule:
+                RL.DrawMesh(capsuleBody, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, -0.5f, 0) * world));
+                RL.DrawMesh(sphere, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0.5f, 0) * world));
+                RL.DrawMesh(sphere, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, -0.5f, 0) * world));
+                break;
+        }
+    }
+
+    void DrawShadowMap(Light light, Camera cam)
+    {
+        var dir = Vector3.Normalize(light.Direction);
+        var half = Math.Max(1f, light.shadowDistance);
+        var focus = cam.Transform.Position + cam.Transform.Forward * half;
+        var rot = Transform.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        // Snap the focus to shadow-map texels so that edges do not crawl as the camera moves.
+        var texel = half * 2f / shadowSize;
+        var inv = Quaternion.Inverse(rot);
+        var local = Vector3.Transform(focus, inv);
+        local = new Vector3(MathF.Floor(local.X / texel) * texel, MathF.Floor(local.Y / texel) * texel, local.Z);
+        focus = Vector3.Transform(local, rot);
+        const float back = 60f;
+        var eye = focus - dir * back;
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye), out var view);
+        var proj = Orthographic(half, 0.1f, back * 2f);
+        lightViewProj = view * proj;
+
+        RL.BeginTextureMode(shadowTarget);
+        RL.ClearBackground(new RColor(255, 255, 255, 255));
+        Begin3D(view, proj);
+        Rlgl.DisableBackfaceCulling();
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!r.castShadows || r.sortingOrder > 0 || !r.IsActiveAndEnabled) continue;
+            DrawRenderer(r, true);
+        }
+        End3D();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndTextureMode();
+    }
+
+    /// <summary>Left-handed orthographic projection (row vectors) of a square of half-side <paramref name="half"/>.</summary>
+    internal static Matrix4x4 Orthographic(float half, float near, float far) => new()
+    {
+        M11 = 1f / half,
+        M22 = 1f / half,
+        M33 = 2f / (far - near),
+        M43 = -(far + near) / (far - near),
+        M44 = 1f,
+    };
+
+    static void DrawLines(Camera cam)
+    {
+        var eye = cam.Transform.Position;
+        var all = LineRenderer.All;
+        for (var li = 0; li < all.Count; li++)
+        {
+            var line = all[li];
+            var n = line.positionCount;
+            if (!line.IsActiveAndEnabled || n < 2) continue;
+            var total = line.Length();
+            var along = 0f;
+            line.Edge(0, eye, 0f, out var l0, out var r0);
+            for (var i = 1; i < n; i++)
+            {
+                along += Vector3.Distance(line.WorldPoint(i - 1), line.WorldPoint(i));
+                var t = total > 0 ? along / total : 1f;
+                line.Edge(i, eye, t, out var l1, out var r1);
+                var c0 = Color.Lerp(line.startColor, line.endColor, total > 0 ? (along - Vector3.Distance(line.WorldPoint(i - 1), line.WorldPoint(i))) / total : 0f);
+                var c1 = Color.Lerp(line.startColor, line.endColor, t);
+                Rlgl.CheckRenderBatchLimit(6);
+                Rlgl.Begin(RlTriangles);
+                Vertex(l0, c0); Vertex(r0, c0); Vertex(r1, c1);
+                Vertex(l0, c0); Vertex(r1, c1); Vertex(l1, c1);
+                Rlgl.End();
+                l0 = l1;
+                r0 = r1;
+            }
+        }
+    }
+
+    static void DrawParticles(Camera cam)
+    {
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        var all = ParticleEffect.All;
+        Rlgl.DisableDepthMask();
+        for (var ei = 0; ei < all.Count; ei++)
+        {
+            var fx = all[ei];
+            if (!fx.IsActiveAndEnabled || fx.alive == 0) continue;
+            for (var i = 0; i < fx.alive; i++)
+            {
+                fx.GetParticle(i, out var p, out var side, out var fade);
+                var h = side * 0.5f;
+                var c = fx.color;
+                if (fx.kind == ParticleKind.Spark) c.a *= Math.Clamp(fade * 1.5f, 0f, 1f);
+                var a = p - right * h - up * h;
+                var b = p + right * h - up * h;
+                var d = p + right * h + up * h;
+                var e = p - right * h + up * h;
+                Rlgl.CheckRenderBatchLimit(6);
+                Rlgl.Begin(RlTriangles);
+                Vertex(a, c); Vertex(b, c); Vertex(d, c);
+                Vertex(a, c); Vertex(d, c); Vertex(e, c);
+                Rlgl.End();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void Vertex(Vector3 p, Color c)
+    {
+        Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---- canvases and overlay models ---------------------------------------------------------------------------
+
+    void DrawCanvasesAndOverlays(Camera? main, Light? light)
+    {
+        OverlayScratch.Clear();
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i].sortingOrder > 0 && all[i].IsActiveAndEnabled) OverlayScratch.Add(all[i]);
+        for (var i = 1; i < OverlayScratch.Count; i++)
+        {
+            var c = OverlayScratch[i];
+            var j = i - 1;
+            while (j >= 0 && OverlayScratch[j].sortingOrder > c.sortingOrder) { OverlayScratch[j + 1] = OverlayScratch[j]; j--; }
+            OverlayScratch[j + 1] = c;
+        }
+        var canvases = Canvas.Sorted();
+        var next = 0;
+        for (var ci = 0; ci < canvases.Count; ci++)
+        {
+            var canvas = canvases[ci];
+            next = DrawOverlaysBelow(canvas.sortingOrder, next, main, light);
+            canvas.Rebuild();
+            DrawCanvas(canvas);
+        }
+        DrawOverlaysBelow(int.MaxValue, next, main, light);
+    }
+
+    /// <summary>Draws the overlay renderers whose order is at most <paramref name="limit"/>, over everything drawn so far.</summary>
+    int DrawOverlaysBelow(int limit, int from, Camera? main, Light? light)
+    {
+        if (from >= OverlayScratch.Count || main == null || OverlayScratch[from].sortingOrder > limit) return from;
+        ClearDepthOnly();
+        Begin3D(main.WorldToCameraMatrix, main.ProjectionMatrix);
+        var saved = shadowsThisFrame;
+        shadowsThisFrame = false;
+        SetLightUniforms(light);
+        var i = from;
+        for (; i < OverlayScratch.Count && OverlayScratch[i].sortingOrder <= limit; i++) DrawRenderer(OverlayScratch[i], false);
+        shadowsThisFrame = saved;
+        End3D();
+        return i;
+    }
+
+    void DrawCanvas(Canvas canvas)
+    {
+        var h = (float)outputTarget.Texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var list = canvas.drawList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g.onScreen) continue;
+            var color = g.DrawColor;
+            if (color.a <= 0f) continue;
+            if (g is Image img) DrawImage(img, color, h);
+            else if (g is Text text) DrawText(text, color, h);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawImage(Image img, Color color, float h)
+    {
+        uint tex = 0;
+        if (img.sprite != null) tex = EnsureSprite(img.sprite);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex != 0 ? tex : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(B(color.r), B(color.g), B(color.b), B(color.a));
+        // top-left, bottom-left, bottom-right, top-right, in window pixels from the top
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(img.q3.X, h - img.q3.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(img.q0.X, h - img.q0.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(img.q1.X, h - img.q1.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(img.q2.X, h - img.q2.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    uint EnsureSprite(Sprite s)
+    {
+        if (s.TextureId != 0) return s.TextureId;
+        fixed (byte* data = s.Bytes)
+        {
+            var ext = ".png"u8;
+            fixed (byte* e = ext)
+            {
+                var image = RL.LoadImageFromMemory((sbyte*)e, data, s.Bytes.Length);
+                if (image.Data == null)
+                {
+                    Log.Error("sprite " + s.ResourcePath + " unreadable");
+                    s.TextureId = Rlgl.GetTextureIdDefault();
+                    return s.TextureId;
+                }
+                var texture = RL.LoadTextureFromImage(image);
+                RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+                RL.UnloadImage(image);
+                s.TextureId = texture.Id;
+                s.Width = texture.Width;
+                s.Height = texture.Height;
+            }
+        }
+        return s.TextureId;
+    }
+
+    RFont FontFor(Font? font)
+    {
+        if (font == null)
+        {
+            if (!fontLoaded)
+            {
+                fontLoaded = true;
+                var f = Resources.Load<Font>(Font.DefaultPath);
+                defaultFont = f != null ? LoadFont(f) : RL.GetFontDefault();
+            }
+            return defaultFont;
+        }
+        if (!fonts.TryGetValue(font, out var rf))
+        {
+            rf = LoadFont(font);
+            fonts[font] = rf;
+        }
+        return rf;
+    }
+
+    static RFont LoadFont(Font f)
+    {
+        // Latin, Latin-1, general punctuation; glyphs the font lacks show as its placeholder.
+        var cps = new List<int>();
+        for (var c = 32; c < 127; c++) cps.Add(c);
+        for (var c = 160; c < 384; c++) cps.Add(c);
+        for (var c = 0x2010; c < 0x2030; c++) cps.Add(c);
+        var arr = cps.ToArray();
+        var ext = Path.GetExtension(f.ResourcePath);
+        if (string.IsNullOrEmpty(ext)) ext = ".ttf";
+        var font = RL.LoadFontFromMemory(ext, f.Bytes, 48, arr, arr.Length);
+        if (font.Texture.Id == 0) return RL.GetFontDefault();
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    // The fallback font's atlas holds only the characters texts have used so far; it is rebuilt when a new one appears.
+    readonly HashSet<int> fallbackCodepoints = new();
+    RFont fallbackFont;
+    bool fallbackLoaded;
+    Font? fallbackFile;
+    bool fallbackMissing;
+
+    RFont FallbackFor(Text text)
+    {
+        var changed = !fallbackLoaded;
+        var s = text.text;
+        for (var i = 0; i < s.Length; i++)
+        {
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length) cp = char.ConvertToUtf32(s[i], s[++i]);
+            if (fallbackCodepoints.Add(cp)) changed = true;
+        }
+        if (!changed) return fallbackFont;
+        if (!fallbackLoaded)
+            for (var c = 32; c < 127; c++) fallbackCodepoints.Add(c);
+        fallbackFile ??= Resources.Load<Font>(Font.FallbackPath);
+        if (fallbackFile == null)
+        {
+            if (!fallbackMissing) Log.Warning("no fallback font at " + Font.FallbackPath + "; some characters cannot be drawn");
+            fallbackMissing = true;
+            return FontFor(text.font);
+        }
+        if (fallbackLoaded) RL.UnloadFont(fallbackFont);
+        var arr = new int[fallbackCodepoints.Count];
+        fallbackCodepoints.CopyTo(arr);
+        fallbackFont = RL.LoadFontFromMemory(".ttf", fallbackFile.Bytes, 48, arr, arr.Length);
+        RL.SetTextureFilter(fallbackFont.Texture, TextureFilter.Bilinear);
+        fallbackLoaded = true;
+        return fallbackFont;
+    }
+
+    void DrawText(Text text, Color color, float h)
+    {
+        if (string.IsNullOrEmpty(text.text)) return;
+        var buffer = text.Utf8();
+        var font = text.needsFallback && text.font == null ? FallbackFor(text) : FontFor(text.font);
+        var bl = new Vector2(text.q0.X, h - text.q0.Y);
+        var br = new Vector2(text.q1.X, h - text.q1.Y);
+        var tl = new Vector2(text.q3.X, h - text.q3.Y);
+        var rect = text.localRect;
+        if (rect.width <= 0 || rect.height <= 0) return;
+        var ux = (br - bl) / rect.width;
+        var vy = (bl - tl) / rect.height;
+        var scale = ux.Length();
+        if (scale <= 1e-4f) return;
+        var size = text.fontSize * scale;
+        var measured = RL.MeasureTextEx(font, (sbyte*)buffer, size, size * 0.05f);
+        var boxW = rect.width * scale;
+        var boxH = rect.height * vy.Length();
+        var col = (int)text.alignment % 3;
+        var row = (int)text.alignment / 3;
+        var ox = col == 0 ? 0f : col == 1 ? (boxW - measured.X) * 0.5f : boxW - measured.X;
+        var oy = row == 0 ? 0f : row == 1 ? (boxH - measured.Y) * 0.5f : boxH - measured.Y;
+        var ud = ux / scale;
+        var vd = vy.LengthSquared() > 0 ? Vector2.Normalize(vy) : new Vector2(0, 1);
+        var pos = tl + ud * ox + vd * oy;
+        var angle = MathF.Atan2(ud.Y, ud.X) * 180f / MathF.PI;
+        RL.DrawTextPro(font, (sbyte*)buffer, pos, Vector2.Zero, angle, size, size * 0.05f, ToRl(color));
+    }
+
+    static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    static RColor ToRl(Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+
+    public override void Dispose()
+    {
+        if (!open) return;
+        if (options.ScreenshotPath != null && !finalShotTaken && outputTarget.Id != 0)
+        {
+            finalShotTaken = true;
+            var img = RL.LoadImageFromTexture(outputTarget.Texture);
+            RL.ImageFlipVertical(ref img);
+            if (!RL.ExportImage(img, options.ScreenshotPath)) Log.Error("screenshot could not be written to " + options.ScreenshotPath);
+            RL.UnloadImage(img);
+        }
+        Keyboard.pressedThisFrame = null;
+        foreach (var f in fonts.Values) RL.UnloadFont(f);
+        fonts.Clear();
+        if (fontLoaded && defaultFont.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(defaultFont);
+        fontLoaded = false;
+        if (fallbackLoaded) RL.UnloadFont(fallbackFont);
+        fallbackLoaded = false;
+        fallbackCodepoints.Clear();
+        if (worldTarget.Id != 0) RL.UnloadRenderTexture(worldTarget);
+        if (outputTarget.Id != 0) RL.UnloadRenderTexture(outputTarget);
+        if (shadowReady) UnloadShadowTarget();
+        worldTarget = outputTarget = default;
+        shadowReady = false;
+        RL.UnloadShader(lit);
+        RL.UnloadShader(depth);
+        RL.CloseWindow();
+        open = false;
+    }
+}

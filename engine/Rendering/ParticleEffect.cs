@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Slashline.Engine;
+
+public enum ParticleKind { Spark, Blood }
+
+/// <summary>
+/// A burst of particles thrown out along the object's forward axis (a hit normal) in a cone. Sparks are small, bright and
+/// quick; blood is larger, darker and falls harder. The caller pools effects and calls Play again to restart one.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    internal static readonly List<ParticleEffect> All = new();
+
+    public ParticleKind kind = ParticleKind.Spark;
+    /// <summary>Particles per burst.</summary>
+    public int count = 24;
+    /// <summary>Seconds each particle lives (spread by ±30 %).</summary>
+    public float lifetime = 0.45f;
+    public float speed = 3f;
+    /// <summary>Half-angle of the emission cone around forward, degrees.</summary>
+    public float spread = 50f;
+    /// <summary>Particle side in world units at birth; shrinks to nothing by death.</summary>
+    public float size = 0.05f;
+    public Color color = new(1f, 0.85f, 0.35f, 1f);
+    public float gravity = 4f;
+    /// <summary>Bursts again each time the last one ends.</summary>
+    public bool loop;
+    public bool playOnAwake;
+    /// <summary>Particles live in world space once emitted, so a moving parent does not drag them.</summary>
+    public bool worldSpace = true;
+
+    internal struct Particle
+    {
+        public Vector3 Position, Velocity;
+        public float Age, Life;
+    }
+
+    internal Particle[] particles = Array.Empty<Particle>();
+    internal int alive;
+    bool playing;
+    bool emitting;
+    uint seed = 0x9E3779B9u;
+
+    public bool IsPlaying => playing;
+    public int AliveCount => alive;
+
+    protected internal override void Awake()
+    {
+        if (playOnAwake) Play();
+    }
+
+    /// <summary>Starts a fresh burst from the current placement; a burst still running is dropped.</summary>
+    public void Play()
+    {
+        if (particles.Length < count) particles = new Particle[Math.Max(0, count)];
+        Emit();
+        playing = true;
+        emitting = true;
+    }
+
+    public void Restart() => Play();
+
+    /// <summary>Stops at once and clears the particles.</summary>
+    public void Stop() => Stop(true);
+
+    /// <summary>Stops; with <paramref name="clear"/> false the living particles finish their flight.</summary>
+    public void Stop(bool clear)
+    {
+        emitting = false;
+        if (clear) alive = 0;
+        playing = !clear && alive > 0;
+    }
+
+    public void Clear() => alive = 0;
+
+    void Emit()
+    {
+        var origin = Transform.Position;
+        var rot = Transform.Rotation;
+        var cosMax = MathF.Cos(Math.Clamp(spread, 0f, 180f) * MathF.PI / 180f);
+        var n = Math.Min(count, particles.Length);
+        var speedK = kind == ParticleKind.Blood ? 0.7f : 1f;
+        for (var i = 0; i < n; i++)
+        {
+            // A uniform direction inside the cone about +z.
+            var z = cosMax + (1f - cosMax) * Next();
+            var r = MathF.Sqrt(Math.Max(0f, 1f - z * z));
+            var phi = Next() * MathF.PI * 2f;
+            var dir = Vector3.Transform(new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z), rot);
+            ref var p = ref particles[i];
+            p.Position = worldSpace ? origin : Vector3.Zero;
+            p.Velocity = (worldSpace ? dir : new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z)) * speed * speedK * (0.5f + Next());
+            p.Age = 0f;
+            p.Life = lifetime * (0.7f + 0.6f * Next());
+        }
+        alive = n;
+    }
+
+    float Next()
+    {
+        seed ^= seed << 13;
+        seed ^= seed >> 17;
+        seed ^= seed << 5;
+        return (seed & 0xFFFFFF) / 16777216f;
+    }
+
+    protected internal override void Update() => Simulate(Time.DeltaTime);
+
+    /// <summary>Advances the particles by <paramref name="dt"/> seconds.</summary>
+    public void Simulate(float dt)
+    {
+        if (!playing) return;
+        var g = new Vector3(0f, -gravity * (kind == ParticleKind.Blood ? 1.6f : 1f), 0f);
+        if (!worldSpace) g = Vector3.Transform(g, Quaternion.Inverse(Transform.Rotation));
+        var drag = kind == ParticleKind.Spark ? MathF.Max(0f, 1f - 2f * dt) : 1f;
+        var w = 0;
+        for (var i = 0; i < alive; i++)
+        {
+            var p = particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Life) continue;
+            p.Velocity = (p.Velocity + g * dt) * drag;
+            p.Position += p.Velocity * dt;
+            particles[w++] = p;
+        }
+        alive = w;
+        if (alive == 0)
+        {
+            if (loop && emitting) Emit();
+            else playing = false;
+        }
+    }
+
+    /// <summary>World position and side length of particle i.</summary>
+    internal void GetParticle(int i, out Vector3 position, out float side, out float fade)
+    {
+        var p = particles[i];
+        position = worldSpace ? p.Position : Transform.TransformPoint(p.Position);
+        fade = 1f - p.Age / p.Life;
+        side = size * (kind == ParticleKind.Blood ? 0.5f + 0.5f * fade : fade);
+    }
+
+    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnDisable()
+    {
+        All.Remove(this);
+        alive = 0;
+        playing = false;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Slashline.Engine;
+
+/// <summary>Unit primitive meshes: box 1×1×1, sphere of diameter 1, cylinder and capsule of diameter 1 and height 2 along y.</summary>
+public enum PrimitiveType { Box, Sphere, Cylinder, Capsule, Plane }
+
+/// <summary>One primitive of a composite shape, placed in the renderer's local space and drawn with one material slot.</summary>
+public sealed class MeshPart
+{
+    public PrimitiveType primitive = PrimitiveType.Box;
+    public Vector3 position;
+    /// <summary>Degrees, as in templates.</summary>
+    public Vector3 euler;
+    public Vector3 scale = Vector3.One;
+    /// <summary>Index into the renderer's shared materials.</summary>
+    public int material;
+
+    internal Matrix4x4 Local => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(ValueReader.Euler(euler)) * Matrix4x4.CreateTranslation(position);
+}
+
+/// <summary>Something drawn by the cameras. Materials sit in named slots that can be swapped one at a time.</summary>
+public abstract class Renderer : Component
+{
+    internal static readonly List<Renderer> All = new();
+
+    /// <summary>Material slots, shared with every renderer that uses the same asset.</summary>
+    public Material?[] sharedMaterials = Array.Empty<Material?>();
+    /// <summary>Drawing order: 0 and below draw with the world; higher values draw after canvases of lower order, over them.</summary>
+    public int sortingOrder;
+    public bool castShadows = true;
+    public bool receiveShadows = true;
+
+    /// <summary>Assigning a new array swaps the slots; the array is copied so that callers can reuse theirs.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])sharedMaterials.Clone();
+        set => sharedMaterials = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone();
+    }
+
+    /// <summary>The first slot.</summary>
+    public Material? SharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set
+        {
+            if (sharedMaterials.Length == 0) sharedMaterials = new Material?[1];
+            sharedMaterials[0] = value;
+        }
+    }
+
+    public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
+
+    public bool IsVisible => IsActiveAndEnabled;
+
+    internal Material MaterialAt(int slot) =>
+        slot >= 0 && slot < sharedMaterials.Length && sharedMaterials[slot] != null ? sharedMaterials[slot]! : Material.Default;
+
+    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnDisable() => All.Remove(this);
+}
+
+/// <summary>Draws a primitive mesh, or a composite of several primitives (a sword: blade, guard, grip, pommel).</summary>
+public class MeshRenderer : Renderer
+{
+    /// <summary>The single primitive drawn with slot 0 when no parts are given.</summary>
+    public PrimitiveType mesh = PrimitiveType.Box;
+    /// <summary>Composite shape; overrides <see cref="mesh"/> when not empty.</summary>
+    public List<MeshPart> parts = new();
+
+    /// <summary>Local matrix of part i, or identity for the single primitive.</summary>
+    internal Matrix4x4 PartLocal(int i) => parts.Count == 0 ? Matrix4x4.Identity : parts[i].Local;
+    internal int PartCount => parts.Count == 0 ? 1 : parts.Count;
+    internal PrimitiveType PartPrimitive(int i) => parts.Count == 0 ? mesh : parts[i].primitive;
+    internal Material PartMaterial(int i) => MaterialAt(parts.Count == 0 ? 0 : parts[i].material);
+}
+
+public enum LightType { Directional }
+
+/// <summary>The scene's sun: a directional light along the object's forward axis, with shadows.</summary>
+public sealed class Light : Component
+{
+    internal static readonly List<Light> All = new();
+
+    public LightType type = LightType.Directional;
+    public Color color = Color.White;
+    public float intensity = 1f;
+    /// <summary>Light that reaches every surface, lit or in shadow.</summary>
+    public Color ambientColor = new(0.35f, 0.38f, 0.45f, 1f);
+    public bool shadows = true;
+    /// <summary>0: shadows invisible, 1: no direct light in shadow.</summary>
+    public float shadowStrength = 0.8f;
+    /// <summary>Half the side of the square area, around the camera's focus, that casts shadows (world units).</summary>
+    public float shadowDistance = 12f;
+
+    public Vector3 Direction => Transform.Forward;
+
+    /// <summary>The first active light; the renderer uses it as the main light.</summary>
+    public static Light? Main
+    {
+        get
+        {
+            foreach (var l in All) if (l.IsActiveAndEnabled) return l;
+            return null;
+        }
+    }
+
+    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnDisable() => All.Remove(this);
+}
