@@ -9,8 +9,8 @@ public sealed class HostBench : IBenchmark
 
     sealed class Idle : Component
     {
-        protected override void Update() { }
-        protected override void FixedUpdate() { }
+        protected internal override void Update() { }
+        protected internal override void FixedUpdate() { }
     }
 
     public void Run(BenchReport report)

@@ -85,15 +85,15 @@ public sealed class AudioPlayer : Component
         if (!Audio.IsDeviceOpen) Audio.Remove(this);
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (!Audio.IsSilent) return;
         Advance(Time.UnscaledDeltaTime);
     }
 
-    protected override void OnDisable() => Stop();
+    protected internal override void OnDisable() => Stop();
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         lock (Audio.Gate)
         {

@@ -34,18 +34,18 @@ public abstract class Component
     }
 
     /// <summary>Once, when the object is first active.</summary>
-    protected virtual void Awake() { }
+    protected internal virtual void Awake() { }
     /// <summary>Once, before the first frame or physics-step hook after creation.</summary>
-    protected virtual void Start() { }
+    protected internal virtual void Start() { }
     /// <summary>Every frame.</summary>
-    protected virtual void Update() { }
+    protected internal virtual void Update() { }
     /// <summary>Every fixed physics step.</summary>
-    protected virtual void FixedUpdate() { }
-    protected virtual void OnEnable() { }
-    protected virtual void OnDisable() { }
-    protected virtual void OnDestroy() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
     /// <summary>The program was paused (window hidden or minimised) or resumed.</summary>
-    protected virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>Starts a resumable routine; it runs to its first wait at once, then once per frame after the frame hooks.</summary>
     public Routine StartRoutine(IEnumerator body)

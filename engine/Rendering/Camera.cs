@@ -71,8 +71,8 @@ public class Camera : Component
 
     public static IReadOnlyList<Camera> AllCameras => All;
 
-    protected override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
-    protected override void OnDisable() => All.Remove(this);
+    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnDisable() => All.Remove(this);
 
     float TanHalf => MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);
 

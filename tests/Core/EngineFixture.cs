@@ -52,15 +52,15 @@ public class Probe : Component
         return p;
     }
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (tag.Length == 0) tag = pending;
         Journal.Add(tag + ".Awake");
     }
-    protected override void Start() => Journal.Add(tag + ".Start");
-    protected override void Update() => Journal.Add(tag + ".Update");
-    protected override void FixedUpdate() => Journal.Add(tag + ".FixedUpdate");
-    protected override void OnEnable() => Journal.Add(tag + ".OnEnable");
-    protected override void OnDisable() => Journal.Add(tag + ".OnDisable");
-    protected override void OnDestroy() => Journal.Add(tag + ".OnDestroy");
+    protected internal override void Start() => Journal.Add(tag + ".Start");
+    protected internal override void Update() => Journal.Add(tag + ".Update");
+    protected internal override void FixedUpdate() => Journal.Add(tag + ".FixedUpdate");
+    protected internal override void OnEnable() => Journal.Add(tag + ".OnEnable");
+    protected internal override void OnDisable() => Journal.Add(tag + ".OnDisable");
+    protected internal override void OnDestroy() => Journal.Add(tag + ".OnDestroy");
 }

@@ -35,7 +35,7 @@ public class HostFrameTests : EngineTest
 
     sealed class RoutineProbe : Component
     {
-        protected override void Awake() => StartRoutine(Body());
+        protected internal override void Awake() => StartRoutine(Body());
 
         IEnumerator Body()
         {
@@ -69,7 +69,7 @@ public class HostFrameTests : EngineTest
     sealed class Counter : Component
     {
         public int fixedSteps;
-        protected override void FixedUpdate() => fixedSteps++;
+        protected internal override void FixedUpdate() => fixedSteps++;
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class HostFrameTests : EngineTest
 
     sealed class Thrower : Component
     {
-        protected override void Update() => throw new InvalidOperationException("boom");
+        protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public class HostRunTests : EngineTest
     sealed class Quitter : Component
     {
         public int quitAfter = 3;
-        protected override void Update()
+        protected internal override void Update()
         {
             if (--quitAfter <= 0) Application.Quit();
         }

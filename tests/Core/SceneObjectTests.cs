@@ -114,7 +114,7 @@ public class SceneObjectTests : EngineTest
     sealed class DestroyOnUpdate : Component
     {
         public SceneObject? victim;
-        protected override void Update()
+        protected internal override void Update()
         {
             if (victim == null) return;
             SceneObject.Destroy(victim);

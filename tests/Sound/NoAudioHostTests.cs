@@ -10,7 +10,7 @@ public sealed class SoundProbe : Component
     public static int Requests;
     static readonly string[] Names = { "手持ち花火2", "シーン切り替え2", "ground_impact", "button_click", "reward_chime" };
 
-    protected override void Update()
+    protected internal override void Update()
     {
         var sm = SoundManager.Instance;
         if (sm == null) return;
