@@ -142,10 +142,21 @@ public sealed unsafe class RaylibBackend : HostBackend
             pressed = left || right;
             button = left || !right ? 0 : 1;
         }
-        // Window pixels (top-left origin) to screen pixels of the output resolution (bottom-left origin).
+        Pointer.Set(WindowToScreen(windowPos), pressed, button);
+    }
+
+    /// <summary>Window pixels (origin top-left) to screen pixels of the output resolution (origin bottom-left).</summary>
+    public static Vector2 WindowToScreen(Vector2 window)
+    {
         var sx = (float)Screen.Width / Math.Max(1, Screen.WindowWidth);
         var sy = (float)Screen.Height / Math.Max(1, Screen.WindowHeight);
-        Pointer.Set(new Vector2(windowPos.X * sx, (Screen.WindowHeight - windowPos.Y) * sy), pressed, button);
+        return new Vector2(window.X * sx, (Screen.WindowHeight - window.Y) * sy);
+    }
+
+    /// <summary>Resizes the window (as the user would by dragging its border); the next frame reports it.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (open) RL.SetWindowSize(Math.Max(64, width), Math.Max(64, height));
     }
 
     void ToggleFullscreen()
