@@ -16,10 +16,9 @@ namespace Slashline.Engine;
 public sealed unsafe class RaylibBackend : HostBackend
 {
     const int GlProjection = 0x1701, GlModelView = 0x1700;
-    const int RlLines = 1, RlTriangles = 4, RlQuads = 7;
+    const int RlTriangles = 4, RlQuads = 7;
     const int CullFront = 0, CullBack = 1;
-    const int KeyF11 = 300, KeyF12 = 301;
-
+    
     HostOptions options = new();
     bool open;
     bool minimized;
@@ -192,7 +191,7 @@ public sealed unsafe class RaylibBackend : HostBackend
         RL.BeginTextureMode(worldTarget);
         RL.ClearBackground(new RColor(0, 0, 0, 255));
         CollectCameras();
-        for (var i = 0; i < CameraScratch.Count; i++) DrawCamera(CameraScratch[i], light, worldTarget.Texture.Width, worldTarget.Texture.Height, false, i == 0);
+        for (var i = 0; i < CameraScratch.Count; i++) DrawCamera(CameraScratch[i], light, worldTarget.Texture.Width, worldTarget.Texture.Height);
         RL.EndTextureMode();
 
         RL.BeginTextureMode(outputTarget);
@@ -238,6 +237,7 @@ public sealed unsafe class RaylibBackend : HostBackend
     /// <summary>The last presented output frame (output resolution), for checks and tools.</summary>
     public PixelImage Capture()
     {
+        if (outputTarget.Id == 0) throw new InvalidOperationException("no frame has been drawn yet");
         var img = RL.LoadImageFromTexture(outputTarget.Texture);
         RL.ImageFlipVertical(ref img);
         RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
@@ -366,7 +366,7 @@ public sealed unsafe class RaylibBackend : HostBackend
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    void DrawCamera(Camera cam, Light? light, int width, int height, bool overlay, bool first)
+    void DrawCamera(Camera cam, Light? light, int width, int height)
     {
         switch (cam.clearFlags)
         {
@@ -830,6 +830,11 @@ public sealed unsafe class RaylibBackend : HostBackend
         if (shadowReady) UnloadShadowTarget();
         worldTarget = outputTarget = default;
         shadowReady = false;
+        RL.UnloadMesh(box);
+        RL.UnloadMesh(sphere);
+        RL.UnloadMesh(cylinder);
+        RL.UnloadMesh(capsuleBody);
+        RL.UnloadMesh(plane);
         RL.UnloadShader(lit);
         RL.UnloadShader(depth);
         RL.CloseWindow();
