@@ -570,11 +570,12 @@ public sealed unsafe class RaylibBackend : HostBackend
         {
             var fx = all[ei];
             if (!fx.IsActiveAndEnabled || fx.alive == 0) continue;
+            var baseColor = fx.DrawColor;
             for (var i = 0; i < fx.alive; i++)
             {
                 fx.GetParticle(i, out var p, out var side, out var fade);
                 var h = side * 0.5f;
-                var c = fx.color;
+                var c = baseColor;
                 if (fx.kind == ParticleKind.Spark) c.a *= Math.Clamp(fade * 1.5f, 0f, 1f);
                 var a = p - right * h - up * h;
                 var b = p + right * h - up * h;
