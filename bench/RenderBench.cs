@@ -152,7 +152,7 @@ public sealed class RenderBench : IBenchmark
             o.Transform.Rotation = Transform.LookRotation(new Vector3(0, 1, -0.5f), Vector3.UnitY);
             var fx = o.AddComponent<ParticleEffect>();
             fx.kind = i % 2 == 0 ? ParticleKind.Spark : ParticleKind.Blood;
-            fx.color = i % 2 == 0 ? new Color(1, 0.85f, 0.35f) : new Color(0.6f, 0.02f, 0.02f);
+            if (i % 4 == 1) o.AddComponent<ParticleRenderer>().SharedMaterial = new Material("Blood") { color = new Color(0.7f, 0.05f, 0.05f), shading = Shading.Unlit };
             fx.count = 32;
             fx.loop = true;
             fx.Play();

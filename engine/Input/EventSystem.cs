@@ -23,7 +23,7 @@ public static class EventSystem
 
     /// <summary>The pointer's event record (reused every frame).</summary>
     public static PointerEvent Current => Data;
-    public static SceneObject? CurrentTarget => Data.pointerCurrentRaycast.gameObject;
+    public static SceneObject? CurrentTarget => Data.currentRaycast.sceneObject;
 
 #pragma warning disable CA2255 // the event system runs in every host from the first frame
     [ModuleInitializer]
@@ -40,13 +40,13 @@ public static class EventSystem
 
     static void Clear(PointerEvent d)
     {
-        d.pointerPress = d.pointerDrag = d.rawPointerPress = null;
+        d.pressTarget = d.dragTarget = d.rawPressTarget = null;
         d.dragging = false;
         d.eligibleForClick = false;
         d.pressed = false;
         d.delta = Vector2.Zero;
-        d.pointerCurrentRaycast = default;
-        d.pointerPressRaycast = default;
+        d.currentRaycast = default;
+        d.pressRaycast = default;
     }
 
     static void Process()
@@ -73,10 +73,10 @@ public static class EventSystem
         d.used = false;
 
         d.pressed = pressed;
-        d.pointerCurrentRaycast = RaycastAll(d);
+        d.currentRaycast = RaycastAll(d);
         d.pressed = wasPressed;
 
-        var target = d.pointerCurrentRaycast.gameObject;
+        var target = d.currentRaycast.sceneObject;
         if (pressed && !wasPressed) PressDown(d, target);
         if (pressed) d.pressed = true;
         if (wasPressed) ProcessDrag(d);
@@ -92,53 +92,53 @@ public static class EventSystem
         d.eligibleForClick = true;
         d.delta = Vector2.Zero;
         d.pressPosition = d.position;
-        d.pointerPressRaycast = d.pointerCurrentRaycast;
-        d.rawPointerPress = target;
+        d.pressRaycast = d.currentRaycast;
+        d.rawPressTarget = target;
         d.dragging = false;
         var handler = Execute<IPointerDownHandler>(target, d, static (h, e) => h.OnPointerDown(e));
         handler ??= FindHandler<IPointerClickHandler>(target);
         var now = Time.UnscaledTimeSinceStart;
-        d.clickCount = handler != null && handler == d.pointerPress && now - d.clickTime < 0.3f ? d.clickCount + 1 : 1;
+        d.clickCount = handler != null && handler == d.pressTarget && now - d.clickTime < 0.3f ? d.clickCount + 1 : 1;
         d.clickTime = now;
-        d.pointerPress = handler;
-        d.pointerDrag = FindHandler<IDragHandler>(target);
+        d.pressTarget = handler;
+        d.dragTarget = FindHandler<IDragHandler>(target);
     }
 
     static void ProcessDrag(PointerEvent d)
     {
-        if (d.pointerDrag == null) return;
+        if (d.dragTarget == null) return;
         if (!d.dragging && d.pressed && (d.position - d.pressPosition).LengthSquared() >= DragThreshold * DragThreshold)
         {
-            Execute<IBeginDragHandler>(d.pointerDrag, d, static (h, e) => h.OnBeginDrag(e));
+            Execute<IBeginDragHandler>(d.dragTarget, d, static (h, e) => h.OnBeginDrag(e));
             d.dragging = true;
             d.eligibleForClick = false;
         }
         if (d.dragging && d.pressed && d.delta.LengthSquared() > 0f)
-            Execute<IDragHandler>(d.pointerDrag, d, static (h, e) => h.OnDrag(e));
+            Execute<IDragHandler>(d.dragTarget, d, static (h, e) => h.OnDrag(e));
     }
 
     static void ReleaseUp(PointerEvent d, SceneObject? target)
     {
         d.pressed = false;
-        if (d.dragging && d.pointerDrag != null)
-            Execute<IEndDragHandler>(d.pointerDrag, d, static (h, e) => h.OnEndDrag(e));
+        if (d.dragging && d.dragTarget != null)
+            Execute<IEndDragHandler>(d.dragTarget, d, static (h, e) => h.OnEndDrag(e));
         d.dragging = false;
-        var press = d.pointerPress;
+        var press = d.pressTarget;
         Execute<IPointerUpHandler>(press, d, static (h, e) => h.OnPointerUp(e));
         var clickHandler = FindHandler<IPointerClickHandler>(target);
         if (press != null && clickHandler == press && d.eligibleForClick)
             Execute<IPointerClickHandler>(press, d, static (h, e) => h.OnPointerClick(e));
         d.eligibleForClick = false;
-        d.pointerPress = null;
-        d.pointerDrag = null;
-        d.rawPointerPress = null;
+        d.pressTarget = null;
+        d.dragTarget = null;
+        d.rawPressTarget = null;
     }
 
     static void DropDestroyed()
     {
         var d = Data;
-        if (d.pointerPress != null && d.pointerPress.IsDestroyed) d.pointerPress = null;
-        if (d.pointerDrag != null && d.pointerDrag.IsDestroyed) { d.pointerDrag = null; d.dragging = false; }
+        if (d.pressTarget != null && d.pressTarget.IsDestroyed) d.pressTarget = null;
+        if (d.dragTarget != null && d.dragTarget.IsDestroyed) { d.dragTarget = null; d.dragging = false; }
     }
 
     /// <summary>Asks every active raycaster and returns the best hit (none when nothing was hit).</summary>
@@ -167,8 +167,8 @@ public static class EventSystem
 
     static bool Better(in RaycastResult a, in RaycastResult b)
     {
-        var pa = a.module!.Priority;
-        var pb = b.module!.Priority;
+        var pa = a.raycaster!.Priority;
+        var pb = b.raycaster!.Priority;
         if (pa != pb) return pa > pb;
         if (a.depth != b.depth) return a.depth > b.depth;
         if (a.distance != b.distance) return a.distance < b.distance;

@@ -5,8 +5,8 @@ namespace Slashline.Engine;
 /// <summary>What a raycaster found under the pointer.</summary>
 public struct RaycastResult
 {
-    public SceneObject? gameObject;
-    public Raycaster? module;
+    public SceneObject? sceneObject;
+    public Raycaster? raycaster;
     public float distance;
     /// <summary>Order among a raycaster's own hits: higher is nearer the viewer (later drawn).</summary>
     public int depth;
@@ -15,8 +15,8 @@ public struct RaycastResult
     public Vector3 worldNormal;
     public Vector2 screenPosition;
 
-    public readonly bool IsValid => gameObject != null && module != null;
-    public override readonly string ToString() => IsValid ? gameObject!.Name + " via " + module!.GetType().Name : "(none)";
+    public readonly bool IsValid => sceneObject != null && raycaster != null;
+    public override readonly string ToString() => IsValid ? sceneObject!.Name + " via " + raycaster!.GetType().Name : "(none)";
 }
 
 /// <summary>The record handed to every pointer handler.</summary>
@@ -37,16 +37,16 @@ public sealed class PointerEvent
     public bool dragging;
     public int clickCount;
     public float clickTime;
-    public SceneObject? pointerPress;
-    public SceneObject? pointerDrag;
+    public SceneObject? pressTarget;
+    public SceneObject? dragTarget;
     /// <summary>The object the press went down on, before looking up for a handler.</summary>
-    public SceneObject? rawPointerPress;
-    public RaycastResult pointerCurrentRaycast;
-    public RaycastResult pointerPressRaycast;
+    public SceneObject? rawPressTarget;
+    public RaycastResult currentRaycast;
+    public RaycastResult pressRaycast;
     public bool used;
 
-    public Camera? enterEventCamera => pointerCurrentRaycast.module?.EventCamera;
-    public Camera? pressEventCamera => pointerPressRaycast.module?.EventCamera;
+    public Camera? EventCamera => currentRaycast.raycaster?.EventCamera;
+    public Camera? PressEventCamera => pressRaycast.raycaster?.EventCamera;
     public bool IsPointerMoving => delta.LengthSquared() > 0f;
     public void Use() => used = true;
 
@@ -74,7 +74,7 @@ public abstract class Raycaster : Component
     /// <summary>The camera whose view the hits are in.</summary>
     public virtual Camera? EventCamera => Camera.Main;
 
-    public abstract void Raycast(PointerEvent eventData, List<RaycastResult> resultAppendList);
+    public abstract void Raycast(PointerEvent eventData, List<RaycastResult> results);
 
     protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
     protected internal override void OnDisable() => All.Remove(this);

@@ -16,10 +16,9 @@ namespace Slashline.Engine;
 public sealed unsafe class RaylibBackend : HostBackend
 {
     const int GlProjection = 0x1701, GlModelView = 0x1700;
-    const int RlLines = 1, RlTriangles = 4, RlQuads = 7;
+    const int RlTriangles = 4, RlQuads = 7;
     const int CullFront = 0, CullBack = 1;
-    const int KeyF11 = 300, KeyF12 = 301;
-
+    
     HostOptions options = new();
     bool open;
     bool minimized;
@@ -142,10 +141,21 @@ public sealed unsafe class RaylibBackend : HostBackend
             pressed = left || right;
             button = left || !right ? 0 : 1;
         }
-        // Window pixels (top-left origin) to screen pixels of the output resolution (bottom-left origin).
+        Pointer.Set(WindowToScreen(windowPos), pressed, button);
+    }
+
+    /// <summary>Window pixels (origin top-left) to screen pixels of the output resolution (origin bottom-left).</summary>
+    public static Vector2 WindowToScreen(Vector2 window)
+    {
         var sx = (float)Screen.Width / Math.Max(1, Screen.WindowWidth);
         var sy = (float)Screen.Height / Math.Max(1, Screen.WindowHeight);
-        Pointer.Set(new Vector2(windowPos.X * sx, (Screen.WindowHeight - windowPos.Y) * sy), pressed, button);
+        return new Vector2(window.X * sx, (Screen.WindowHeight - window.Y) * sy);
+    }
+
+    /// <summary>Resizes the window (as the user would by dragging its border); the next frame reports it.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (open) RL.SetWindowSize(Math.Max(64, width), Math.Max(64, height));
     }
 
     void ToggleFullscreen()
@@ -181,7 +191,7 @@ public sealed unsafe class RaylibBackend : HostBackend
         RL.BeginTextureMode(worldTarget);
         RL.ClearBackground(new RColor(0, 0, 0, 255));
         CollectCameras();
-        for (var i = 0; i < CameraScratch.Count; i++) DrawCamera(CameraScratch[i], light, worldTarget.Texture.Width, worldTarget.Texture.Height, false, i == 0);
+        for (var i = 0; i < CameraScratch.Count; i++) DrawCamera(CameraScratch[i], light, worldTarget.Texture.Width, worldTarget.Texture.Height);
         RL.EndTextureMode();
 
         RL.BeginTextureMode(outputTarget);
@@ -227,6 +237,7 @@ public sealed unsafe class RaylibBackend : HostBackend
     /// <summary>The last presented output frame (output resolution), for checks and tools.</summary>
     public PixelImage Capture()
     {
+        if (outputTarget.Id == 0) throw new InvalidOperationException("no frame has been drawn yet");
         var img = RL.LoadImageFromTexture(outputTarget.Texture);
         RL.ImageFlipVertical(ref img);
         RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
@@ -355,7 +366,7 @@ public sealed unsafe class RaylibBackend : HostBackend
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    void DrawCamera(Camera cam, Light? light, int width, int height, bool overlay, bool first)
+    void DrawCamera(Camera cam, Light? light, int width, int height)
     {
         switch (cam.clearFlags)
         {
@@ -559,11 +570,12 @@ public sealed unsafe class RaylibBackend : HostBackend
         {
             var fx = all[ei];
             if (!fx.IsActiveAndEnabled || fx.alive == 0) continue;
+            var baseColor = fx.DrawColor;
             for (var i = 0; i < fx.alive; i++)
             {
                 fx.GetParticle(i, out var p, out var side, out var fade);
                 var h = side * 0.5f;
-                var c = fx.color;
+                var c = baseColor;
                 if (fx.kind == ParticleKind.Spark) c.a *= Math.Clamp(fade * 1.5f, 0f, 1f);
                 var a = p - right * h - up * h;
                 var b = p + right * h - up * h;
@@ -819,6 +831,11 @@ public sealed unsafe class RaylibBackend : HostBackend
         if (shadowReady) UnloadShadowTarget();
         worldTarget = outputTarget = default;
         shadowReady = false;
+        RL.UnloadMesh(box);
+        RL.UnloadMesh(sphere);
+        RL.UnloadMesh(cylinder);
+        RL.UnloadMesh(capsuleBody);
+        RL.UnloadMesh(plane);
         RL.UnloadShader(lit);
         RL.UnloadShader(depth);
         RL.CloseWindow();

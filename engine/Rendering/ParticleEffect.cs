@@ -22,7 +22,8 @@ public sealed class ParticleEffect : Component
     public float spread = 50f;
     /// <summary>Particle side in world units at birth; shrinks to nothing by death.</summary>
     public float size = 0.05f;
-    public Color color = new(1f, 0.85f, 0.35f, 1f);
+    /// <summary>Tint over the base colour: the material of a <see cref="ParticleRenderer"/> on the object, else warm yellow for sparks and dark red for blood.</summary>
+    public Color color = Color.White;
     public float gravity = 4f;
     /// <summary>Bursts again each time the last one ends.</summary>
     public bool loop;
@@ -132,6 +133,18 @@ public sealed class ParticleEffect : Component
         }
     }
 
+    /// <summary>The colour particles are drawn with, before their fade.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var look = SceneObject.GetComponent<ParticleRenderer>();
+            var m = look != null && look.Enabled ? look.SharedMaterial : null;
+            var baseColor = m != null ? m.color : kind == ParticleKind.Blood ? new Color(0.55f, 0.02f, 0.02f, 1f) : new Color(1f, 0.85f, 0.35f, 1f);
+            return baseColor * color;
+        }
+    }
+
     /// <summary>World position and side length of particle i.</summary>
     internal void GetParticle(int i, out Vector3 position, out float side, out float fade)
     {
@@ -148,4 +161,10 @@ public sealed class ParticleEffect : Component
         alive = 0;
         playing = false;
     }
+}
+
+/// <summary>The look of a particle effect on the same object: its first material colours the particles.</summary>
+public sealed class ParticleRenderer : Renderer
+{
+    public ParticleRenderer() { castShadows = false; receiveShadows = false; }
 }

@@ -158,7 +158,7 @@ public sealed class Canvas : Raycaster
         new((canvasLocal.X - rootRect.x) * appliedScale, (canvasLocal.Y - rootRect.y) * appliedScale);
 
     /// <summary>Every graphic under the pointer that takes raycasts, the topmost (latest drawn) with the highest depth.</summary>
-    public override void Raycast(PointerEvent eventData, List<RaycastResult> resultAppendList)
+    public override void Raycast(PointerEvent eventData, List<RaycastResult> results)
     {
         Rebuild();
         var pos = eventData.position;
@@ -182,13 +182,13 @@ public sealed class Canvas : Raycaster
                     worldPos = ray.GetPoint(dist);
                 }
             }
-            resultAppendList.Add(new RaycastResult
+            results.Add(new RaycastResult
             {
-                gameObject = g.SceneObject,
-                module = this,
+                sceneObject = g.SceneObject,
+                raycaster = this,
                 distance = dist,
                 depth = i,
-                index = resultAppendList.Count,
+                index = results.Count,
                 worldPosition = worldPos,
                 worldNormal = normal,
                 screenPosition = pos,

@@ -37,7 +37,6 @@ public abstract class Graphic : Component
 
     static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
-    public void CrossFadeAlpha(float alpha) => color.a = alpha;
 }
 
 /// <summary>A filled rectangle, optionally showing a sprite tinted by the colour.</summary>

@@ -140,6 +140,23 @@ public class RenderComponentTests
     }
 
     [Fact]
+    public void AParticleRendererMaterialColoursTheParticles()
+    {
+        Host.StartHeadless();
+        var o = new SceneObject("Blood");
+        var fx = o.AddComponent<ParticleEffect>();
+        fx.kind = ParticleKind.Blood;
+        Assert.True(fx.DrawColor.r > fx.DrawColor.g, "blood is red by default");
+        var look = o.AddComponent<ParticleRenderer>();
+        look.SharedMaterial = new Material("Green") { color = Color.Green };
+        fx.color = new Color(1, 0.5f, 1, 1);
+        Assert.Equal(new Color(0, 0.5f, 0, 1), fx.DrawColor);
+        // The effect's renderer is swapped like any other (an effect template's SetMaterial).
+        look.SharedMaterial = new Material("Blue") { color = Color.Blue };
+        Assert.Equal(new Color(0, 0, 1, 1), fx.DrawColor);
+    }
+
+    [Fact]
     public void QualityAssetsKeepSampleCountsToWhatTheRendererOffers()
     {
         var q = new QualityAsset();

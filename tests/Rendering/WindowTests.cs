@@ -136,6 +136,59 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public void MousePositionsBecomeScreenPixelsFromTheBottomLeft()
+    {
+        Host.StartHeadless();
+        Screen.SetWindowSize(540, 960);
+        Assert.Equal(new Vector2(0, 960), RaylibBackend.WindowToScreen(new Vector2(0, 0)));
+        Assert.Equal(new Vector2(540, 0), RaylibBackend.WindowToScreen(new Vector2(540, 960)));
+        Screen.SetResolution(270, 480);
+        Assert.Equal(new Vector2(50, 430), RaylibBackend.WindowToScreen(new Vector2(100, 100)));
+    }
+
+    [WindowFact]
+    public void AResizedWindowKeepsTheUiAnchoredAndTheAspectRight()
+    {
+        Host.StartHeadless();
+        var options = new HostOptions { Width = 540, Height = 960, DataDir = TempDir() };
+        var backend = new RaylibBackend();
+        try
+        {
+            backend.Open(options);
+            Host.Initialize(options, backend);
+            QualityAsset.Active = new QualityAsset { renderScale = 1f, antiAliasing = 1, shadowResolution = 256 };
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.Black;
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<UiRect>();
+            var corner = new SceneObject("Corner");
+            corner.Transform.SetParent(canvas.Transform, false);
+            var rect = corner.AddComponent<UiRect>();
+            rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(1, 1);
+            rect.sizeDelta = new Vector2(60, 60);
+            corner.AddComponent<Image>().color = Color.Blue;
+            Host.Frame(1f / 60f);
+
+            backend.SetWindowSize(800, 600);
+            for (var i = 0; i < 10 && Screen.Width != 800; i++) Host.Frame(1f / 60f);
+            Host.Frame(1f / 60f);
+            Assert.Equal((800, 600), (Screen.Width, Screen.Height));
+            Assert.Equal(800f / 600f, cam.Aspect, 4);
+            var shot = backend.Capture();
+            Assert.Equal((800, 600), (shot.Width, shot.Height));
+            Assert.True(Near(shot.GetPixel(770, 570), 0, 0, 1), "the corner panel follows the top-right corner");
+            Assert.True(Near(shot.GetPixel(500, 570), 0, 0, 0), "and nothing is left where it was");
+        }
+        finally
+        {
+            backend.Dispose();
+            Host.StartHeadless();
+        }
+    }
+
     [WindowFact]
     public void TheStartSceneRendersFramesAndSavesANonBlankScreenshot()
     {

@@ -118,7 +118,7 @@ public class LayoutTests
         Pointer.Press(new Vector2(405, 480)); Host.RunFrames(1);
         Pointer.Release(); Host.RunFrames(1);
         Assert.Equal(new[] { "down", "up", "click" }, rec.events);
-        Assert.Equal(distance, EventSystem.Current.pointerPressRaycast.worldPosition.Z, 3);
+        Assert.Equal(distance, EventSystem.Current.pressRaycast.worldPosition.Z, 3);
     }
 
     [Fact]

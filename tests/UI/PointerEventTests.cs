@@ -25,11 +25,11 @@ public sealed class TestRaycaster : Raycaster
     public int queries;
     public override int Priority => priority;
 
-    public override void Raycast(PointerEvent eventData, List<RaycastResult> resultAppendList)
+    public override void Raycast(PointerEvent eventData, List<RaycastResult> results)
     {
         queries++;
         if (never || receiver == null) return;
-        resultAppendList.Add(new RaycastResult { gameObject = receiver, module = this, distance = 5f, index = resultAppendList.Count, screenPosition = eventData.position });
+        results.Add(new RaycastResult { sceneObject = receiver, raycaster = this, distance = 5f, index = results.Count, screenPosition = eventData.position });
     }
 }
 
