@@ -163,7 +163,7 @@ public class UiTemplateTests
           {"name": "Toggle", "components": [
              {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [0, 0], "sizeDelta": [120, 120], "anchoredPosition": [120, 120]},
              {"type": "Image"},
-             {"type": "Toggle", "isOn": false, "graphic": {"ref": "Check"}}],
+             {"type": "Toggle", "isOn": false, "graphic": {"ref": "Toggle/Check"}}],
            "children": [{"name": "Check", "components": [{"type": "UiRect", "sizeDelta": [80, 80]}, {"type": "Image", "raycastTarget": false}]}]}
          ]}
         """;
