@@ -610,6 +610,8 @@ public static class Physics
             var d = 0;
             for (var p = b.Transform.Parent; p != null; p = p.Parent) d++;
             b.depth = d;
+            var parent = b.Transform.Parent;
+            b.parentBody = parent != null ? OwnBody(parent.SceneObject) : null;
         }
         for (var i = 1; i < Bodies.Count; i++)
         {
@@ -625,10 +627,34 @@ public static class Physics
         for (var i = 0; i < Bodies.Count; i++)
         {
             var b = Bodies[i];
-            if (b.isKinematic) continue;
+            var t = b.Transform;
+            if (b.isKinematic)
+            {
+                b.writtenPosition = t.Position;
+                b.writtenRotation = t.Rotation;
+                continue;
+            }
             var jb = b.jb!;
             var q = Q(jb.Orientation);
-            b.Transform.SetPositionAndRotation(V(jb.Position) - Vector3.Transform(b.com, q), q);
+            var position = V(jb.Position) - Vector3.Transform(b.com, q);
+            b.writtenPosition = position;
+            b.writtenRotation = q;
+            var parent = t.Parent;
+            if (parent != null)
+            {
+                // Under a uniformly scaled parent the local pose follows without inverting a matrix; a parent
+                // that is a body was placed just above, so its pose is known without asking its transform.
+                var ps = parent.LossyScale;
+                if (MathF.Abs(ps.X - ps.Y) <= 1e-6f * MathF.Abs(ps.X) && MathF.Abs(ps.X - ps.Z) <= 1e-6f * MathF.Abs(ps.X) && ps.X != 0)
+                {
+                    var pb = b.parentBody;
+                    var pp = pb != null ? pb.writtenPosition : parent.Position;
+                    var iq = Quaternion.Conjugate(pb != null ? pb.writtenRotation : parent.Rotation);
+                    t.SetLocalPositionAndRotation(Vector3.Transform(position - pp, iq) / ps.X, iq * q);
+                    continue;
+                }
+            }
+            t.SetPositionAndRotation(position, q);
         }
         for (var i = 0; i < Bodies.Count; i++)
         {
