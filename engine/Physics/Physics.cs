@@ -245,8 +245,13 @@ public static class Physics
         {
             var c = Colliders[i];
             if (c.staticBody == null) continue;
-            if (c.Transform.Version != c.seenVersion || c.ShapeChanged) BuildStatic(w, c);
+            if (c.Transform.Version == c.seenVersion && !c.ShapeChanged) continue;
+            // Scenery moved under a body becomes part of it.
+            if (FindBody(c) != null) structureDirty = true;
+            else BuildStatic(w, c);
         }
+        // A collider moved to another place in the hierarchy may now belong elsewhere.
+        if (structureDirty) Rebuild(w);
     }
 
     /// <summary>A body's object was moved through the body's own pose setters.</summary>
@@ -523,6 +528,7 @@ public static class Physics
             {
                 var c = colliders[i];
                 if (c.Transform.Version == c.seenVersion) continue;
+                if (FindBody(c) != b) structureDirty = true;
                 var toOwner = c.Transform.LocalToWorld * InverseFrame(t.Position, t.Rotation);
                 if (!NearlyEqual(toOwner, c.appliedToOwner)) b.shapesDirty = true;
                 c.seenVersion = c.Transform.Version;
@@ -543,6 +549,7 @@ public static class Physics
                 var c = colliders[i];
                 if (c.Transform.Version != c.seenVersion)
                 {
+                    if (FindBody(c) != b) structureDirty = true;
                     var toOwner = c.Transform.LocalToWorld * InverseFrame(t.Position, t.Rotation);
                     if (!NearlyEqual(toOwner, c.appliedToOwner)) b.shapesDirty = true;
                     c.seenVersion = c.Transform.Version;

@@ -64,4 +64,40 @@ public class RagdollTests
         }
         Assert.True(bodies[1].Position.Y < 0.5f, "the chest should be down: " + bodies[1].Position);
     }
+
+    [Fact]
+    public void ReleasingTheSwordKeepsTheHandOnItsArm()
+    {
+        Host.StartHeadless();
+        var ground = new SceneObject("Ground") { IsStatic = true };
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        var ragdoll = SceneObject.Instantiate(Resources.Load<ObjectTemplate>("Tests/Ragdoll"), new Vector3(0, 0.02f, 0), Quaternion.Identity)!;
+        var handObject = ragdoll.Transform.Find("Pelvis/Chest/RightUpperArm/RightForearm/RightHand")!.SceneObject;
+        var hand = handObject.GetComponent<RigidBody>()!;
+        var wrist = handObject.GetComponent<Joint>()!;
+        var sword = handObject.Transform.Find("Sword")!.SceneObject;
+        var blade = sword.GetComponent<BoxCollider>()!;
+        // Hold the chest up so that the arm hangs.
+        ragdoll.Transform.Find("Pelvis/Chest")!.SceneObject.GetComponent<RigidBody>()!.isKinematic = true;
+        ragdoll.Transform.Find("Pelvis")!.SceneObject.GetComponent<RigidBody>()!.isKinematic = true;
+        for (var i = 0; i < 20; i++) Engine.Physics.Simulate(0.02f);
+        Assert.Same(hand, blade.AttachedRigidBody);
+        var centreHeld = hand.WorldCenterOfMass;
+
+        var own = sword.AddComponent<RigidBody>();
+        var worst = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            Engine.Physics.Simulate(0.02f);
+            worst = MathF.Max(worst, Vector3.Distance(wrist.WorldAnchor, wrist.ConnectedWorldAnchor));
+        }
+        Assert.Same(own, blade.AttachedRigidBody);
+        Assert.Single(hand.Colliders);
+        // The hand's centre of mass moved back into the hand, yet the wrist stays where it was.
+        Assert.True(Vector3.Distance(centreHeld, hand.WorldCenterOfMass) > 0.05f);
+        Assert.True(worst < 0.01f, "the wrist drifted by " + worst);
+        Assert.True(sword.Transform.Position.Y < 0.3f, "the sword falls: " + sword.Transform.Position);
+        Assert.Same(handObject.Transform, sword.Transform.Parent);
+    }
 }
