@@ -60,24 +60,35 @@ public sealed class PhysicsBench : IBenchmark
         var world = Engine.Physics.World;
         double engineTicks = 0, solverTicks = 0;
         long engineBytes = 0;
-        const int Block = 50;
-        for (var round = 0; round < Steps / Block; round++)
+        // Alternate single steps, so that both see the same state and neither keeps the caches to itself.
+        long solverBytes = 0;
+        for (var i = 0; i < Steps; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            for (var i = 0; i < Block; i++) Engine.Physics.Simulate(Dt);
+            Engine.Physics.Simulate(Dt);
             var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            for (var i = 0; i < Block; i++) world.Step(Dt, false);
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(Dt, false);
             var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             engineTicks += t1 - t0;
             solverTicks += t2 - t1;
+            engineBytes += b1 - b0;
+            solverBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
         }
         var us = 1e6 / System.Diagnostics.Stopwatch.Frequency / Steps;
         report.Line("engine Physics.Simulate per step", engineTicks * us, "us");
         report.Line("the same world's World.Step per step", solverTicks * us, "us");
         report.Line("ratio engine / solver (goal <= 1.15)", engineTicks / solverTicks, "x");
-        report.Line("engine allocations per step (goal 0)", (double)engineBytes / Steps, "B");
+        report.Line("allocations per engine step (goal 0)", (double)engineBytes / Steps, "B");
+        report.Line("allocations per bare solver step", (double)solverBytes / Steps, "B");
+        var hits = new List<RayHit>();
+        var chest = a.Transform.Find("Pelvis/Chest")!.SceneObject.GetComponent<EngineBody>()!.WorldCenterOfMass;
+        var ray = new Ray(chest + new Vector3(0, 5, 0), -Vector3.UnitY);
+        Engine.Physics.RaycastAll(ray, 100, hits);
+        report.Line("ray down through a chest: hits", hits.Count, "");
+        report.Measure("Physics.RaycastAll down through a chest", 2000, () => Engine.Physics.RaycastAll(ray, 100, hits));
+
         // A hand-built copy drifts into its own resting pose, so its cost is a reference, not the ratio's base.
         report.Measure("hand-built solver copy World.Step (own resting pose)", Steps, () => raw.Step(Dt, false));
 

@@ -63,7 +63,7 @@ public sealed class RigidBody : Component
     {
         get
         {
-            Physics.Sync();
+            if (Physics.NeedsSync) Physics.Sync();
             return colliders;
         }
     }
