@@ -37,6 +37,7 @@ public class RagdollTests
         bodies[1].AddAcceleration(new Vector3(x, y, z));
         var worstDrift = 0f;
         var worst = "";
+        float peakForce = 0, peakTorque = 0;
         var steps = (int)MathF.Round(10f / Time.FixedDeltaTime);
         for (var i = 0; i < steps; i++)
         {
@@ -48,13 +49,19 @@ public class RagdollTests
             }
             foreach (var j in joints)
             {
+                peakForce = MathF.Max(peakForce, j.CurrentForce);
+                peakTorque = MathF.Max(peakTorque, j.CurrentTorque);
                 var d = Vector3.Distance(j.WorldAnchor, j.ConnectedWorldAnchor);
                 if (d > worstDrift) worst = j.Name + " at step " + i;
                 worstDrift = MathF.Max(worstDrift, d);
             }
         }
         Assert.True(worstDrift < 0.01f, "a joint drifted apart by " + worstDrift + ": " + worst);
-        Assert.All(joints, j => Assert.True(j.IsActive && !j.IsBroken));
+        // The joints felt the fall, well within what the template lets them bear.
+        Assert.True(peakForce > 10 && peakForce < 20000, "peak joint force " + peakForce);
+        Assert.True(peakTorque < 5000, "peak joint torque " + peakTorque);
+        Assert.All(joints, j => Assert.True(j.IsActive && !j.IsBroken, j.Name + " broke"));
+        Assert.All(joints, j => Assert.Equal(20000, j.breakForce));
         foreach (var b in bodies)
         {
             // Lying on the ground, near where it fell, and at rest.
