@@ -35,7 +35,7 @@ public abstract class Collider : Component
     {
         get
         {
-            Physics.Sync();
+            if (Physics.NeedsSync) Physics.Sync();
             return attached;
         }
     }

@@ -245,8 +245,13 @@ public static class Physics
         {
             var c = Colliders[i];
             if (c.staticBody == null) continue;
-            if (c.Transform.Version != c.seenVersion || c.ShapeChanged) BuildStatic(w, c);
+            if (c.Transform.Version == c.seenVersion && !c.ShapeChanged) continue;
+            // Scenery moved under a body becomes part of it.
+            if (FindBody(c) != null) structureDirty = true;
+            else BuildStatic(w, c);
         }
+        // A collider moved to another place in the hierarchy may now belong elsewhere.
+        if (structureDirty) Rebuild(w);
     }
 
     /// <summary>A body's object was moved through the body's own pose setters.</summary>
@@ -523,6 +528,7 @@ public static class Physics
             {
                 var c = colliders[i];
                 if (c.Transform.Version == c.seenVersion) continue;
+                if (FindBody(c) != b) structureDirty = true;
                 var toOwner = c.Transform.LocalToWorld * InverseFrame(t.Position, t.Rotation);
                 if (!NearlyEqual(toOwner, c.appliedToOwner)) b.shapesDirty = true;
                 c.seenVersion = c.Transform.Version;
@@ -543,6 +549,7 @@ public static class Physics
                 var c = colliders[i];
                 if (c.Transform.Version != c.seenVersion)
                 {
+                    if (FindBody(c) != b) structureDirty = true;
                     var toOwner = c.Transform.LocalToWorld * InverseFrame(t.Position, t.Rotation);
                     if (!NearlyEqual(toOwner, c.appliedToOwner)) b.shapesDirty = true;
                     c.seenVersion = c.Transform.Version;
@@ -584,7 +591,7 @@ public static class Physics
         stepIndex++;
         WritePoses();
         BreakJoints(dt / substeps);
-        ReportContacts(w);
+        ReportContacts();
     }
 
     static void ClampAngularSpeeds()
@@ -610,6 +617,8 @@ public static class Physics
             var d = 0;
             for (var p = b.Transform.Parent; p != null; p = p.Parent) d++;
             b.depth = d;
+            var parent = b.Transform.Parent;
+            b.parentBody = parent != null ? OwnBody(parent.SceneObject) : null;
         }
         for (var i = 1; i < Bodies.Count; i++)
         {
@@ -625,10 +634,34 @@ public static class Physics
         for (var i = 0; i < Bodies.Count; i++)
         {
             var b = Bodies[i];
-            if (b.isKinematic) continue;
+            var t = b.Transform;
+            if (b.isKinematic)
+            {
+                b.writtenPosition = t.Position;
+                b.writtenRotation = t.Rotation;
+                continue;
+            }
             var jb = b.jb!;
             var q = Q(jb.Orientation);
-            b.Transform.SetPositionAndRotation(V(jb.Position) - Vector3.Transform(b.com, q), q);
+            var position = V(jb.Position) - Vector3.Transform(b.com, q);
+            b.writtenPosition = position;
+            b.writtenRotation = q;
+            var parent = t.Parent;
+            if (parent != null)
+            {
+                // Under a uniformly scaled parent the local pose follows without inverting a matrix; a parent
+                // that is a body was placed just above, so its pose is known without asking its transform.
+                var ps = parent.LossyScale;
+                if (MathF.Abs(ps.X - ps.Y) <= 1e-6f * MathF.Abs(ps.X) && MathF.Abs(ps.X - ps.Z) <= 1e-6f * MathF.Abs(ps.X) && ps.X != 0)
+                {
+                    var pb = b.parentBody;
+                    var pp = pb != null ? pb.writtenPosition : parent.Position;
+                    var iq = Quaternion.Conjugate(pb != null ? pb.writtenRotation : parent.Rotation);
+                    t.SetLocalPositionAndRotation(Vector3.Transform(position - pp, iq) / ps.X, iq * q);
+                    continue;
+                }
+            }
+            t.SetPositionAndRotation(position, q);
         }
         for (var i = 0; i < Bodies.Count; i++)
         {
@@ -708,55 +741,24 @@ public static class Physics
         return false;
     }
 
-    static void ReportContacts(World w)
+    static void ReportContacts()
     {
         StepContacts.Clear();
         ContactKeys.Clear();
         ContactReceivers.Clear();
         var used = 0;
-        var tol = TouchTolerance;
-        var span = w.RawData.ActiveContacts;
-        for (var i = 0; i < span.Length; i++)
+        // Only receivers with listeners pay for contact reports.
+        for (var i = 0; i < Bodies.Count; i++)
         {
-            ref var cd = ref span[i];
-            var mask = cd.UsageMask & ContactData.MaskContactAll;
-            if (mask == 0) continue;
-            if (!ShapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !ShapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
-            var sb1 = c1.SolverBody;
-            if (sb1 == null || c2.SolverBody == null) continue;
-            if (!cd.Body1.Equals(sb1.Handle)) (c1, c2) = (c2, c1);
-            var r1 = c1.attached != null ? c1.attached.SceneObject : c1.SceneObject;
-            var r2 = c2.attached != null ? c2.attached.SceneObject : c2.SceneObject;
-            var l1 = HasListener(r1);
-            var l2 = HasListener(r2);
-            if (!l1 && !l2) continue;
-            PoseNow(c1, out var p1, out var q1, out var pp1, out var pq1, out var v1);
-            PoseNow(c2, out var p2, out var q2, out var pp2, out var pq2, out var v2);
-            var iq1 = Quaternion.Conjugate(pq1);
-            var iq2 = Quaternion.Conjugate(pq2);
-            Contact? rec1 = null, rec2 = null;
-            for (var k = 0; k < 4; k++)
-            {
-                if ((mask & (1u << k)) == 0) continue;
-                ref var ct = ref Slot(ref cd, k);
-                var n = V(ct.Normal);
-                // The solver keeps offsets from the step's start; carry them along with each body's motion.
-                var a = p1 + Vector3.Transform(Vector3.Transform(V(ct.RelativePosition1), iq1), q1);
-                var b = p2 + Vector3.Transform(Vector3.Transform(V(ct.RelativePosition2), iq2), q2);
-                var penetration = Vector3.Dot(a - b, n);
-                if (penetration < -tol) continue;
-                var point = (a + b) * 0.5f;
-                if (l1)
-                {
-                    rec1 ??= Record(ref used, c1, c2, r1, v2 - v1);
-                    rec1.points.Add(new ContactPoint(point, -n, -penetration, c1, c2));
-                }
-                if (l2)
-                {
-                    rec2 ??= Record(ref used, c2, c1, r2, v1 - v2);
-                    rec2.points.Add(new ContactPoint(point, n, -penetration, c2, c1));
-                }
-            }
+            var b = Bodies[i];
+            if (b.jb == null || !HasListener(b.SceneObject)) continue;
+            foreach (var arbiter in b.jb.Contacts) CollectSide(arbiter, b.jb, b.SceneObject, ref used);
+        }
+        for (var i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            if (c.staticBody == null || !HasListener(c.SceneObject)) continue;
+            foreach (var arbiter in c.staticBody.Contacts) CollectSide(arbiter, c.staticBody, c.SceneObject, ref used);
         }
         var step = stepIndex;
         for (var i = 0; i < used; i++)
@@ -781,6 +783,47 @@ public static class Physics
         }
         foreach (var kv in ContactState)
             if (kv.Value != step) ContactState.Remove(kv.Key);
+    }
+
+    /// <summary>Adds the touching points of one solver contact pair, as seen from the receiver's side.</summary>
+    static void CollectSide(Arbiter arbiter, JBody self, SceneObject receiver, ref int used)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        var mask = cd.UsageMask & ContactData.MaskContactAll;
+        if (mask == 0) return;
+        if (!ShapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !ShapeOwners.TryGetValue(cd.Key.Key2, out var c2)) return;
+        var sb1 = c1.SolverBody;
+        if (sb1 == null || c2.SolverBody == null) return;
+        if (!cd.Body1.Equals(sb1.Handle)) (c1, c2) = (c2, c1);
+        var first = c1.SolverBody == self;
+        PoseNow(c1, out var p1, out var q1, out var pp1, out var pq1, out var v1);
+        PoseNow(c2, out var p2, out var q2, out var pp2, out var pq2, out var v2);
+        var iq1 = Quaternion.Conjugate(pq1);
+        var iq2 = Quaternion.Conjugate(pq2);
+        var tol = TouchTolerance;
+        Contact? record = null;
+        for (var k = 0; k < 4; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            ref var ct = ref Slot(ref cd, k);
+            var n = V(ct.Normal);
+            // The solver keeps offsets from the step's start; carry them along with each body's motion.
+            var a = p1 + Vector3.Transform(Vector3.Transform(V(ct.RelativePosition1), iq1), q1);
+            var b = p2 + Vector3.Transform(Vector3.Transform(V(ct.RelativePosition2), iq2), q2);
+            var penetration = Vector3.Dot(a - b, n);
+            if (penetration < -tol) continue;
+            var point = (a + b) * 0.5f;
+            if (first)
+            {
+                record ??= Record(ref used, c1, c2, receiver, v2 - v1);
+                record.points.Add(new ContactPoint(point, -n, -penetration, c1, c2));
+            }
+            else
+            {
+                record ??= Record(ref used, c2, c1, receiver, v1 - v2);
+                record.points.Add(new ContactPoint(point, n, -penetration, c2, c1));
+            }
+        }
     }
 
     /// <summary>The record of one receiver touching one other collider in this step.</summary>
@@ -833,7 +876,7 @@ public static class Physics
             if (Candidates[i] is not RigidBodyShape shape || !ShapeOwners.TryGetValue(shape.ShapeId, out var c)) continue;
             if (!shape.RayCast(origin, direction, out var normal, out var lambda)) continue;
             if (!(lambda > 0) || lambda > maxDistance) continue;
-            hits.Add(new RayHit(lambda, ray.Origin + ray.Direction * lambda, V(normal), c, BoundsOf(c)));
+            hits.Add(new RayHit(lambda, ray.Origin + ray.Direction * lambda, V(normal), c, c.attached, BoundsOf(c)));
         }
         Candidates.Clear();
         return hits.Count;

@@ -101,8 +101,9 @@ public interface IJointBreakListener
 /// <summary>One hit of a ray query.</summary>
 public readonly struct RayHit
 {
-    public RayHit(float distance, Vector3 point, Vector3 normal, Collider collider, Bounds bounds)
+    public RayHit(float distance, Vector3 point, Vector3 normal, Collider collider, RigidBody? body, Bounds bounds)
     {
+        Body = body;
         Distance = distance;
         Point = point;
         Normal = normal;
@@ -115,7 +116,7 @@ public readonly struct RayHit
     public Vector3 Normal { get; }
     public Collider Collider { get; }
     /// <summary>The hit collider's body; none for static scenery.</summary>
-    public RigidBody? Body => Collider.AttachedRigidBody;
+    public RigidBody? Body { get; }
     /// <summary>The hit collider's object carries the static flag.</summary>
     public bool IsStatic => Collider.SceneObject.IsStatic;
     /// <summary>World axis-aligned box of the hit collider.</summary>

@@ -38,6 +38,9 @@ public sealed class RigidBody : Component
     internal bool shapesDirty;
     internal int seenVersion;
     internal int depth;
+    internal RigidBody? parentBody;
+    internal Vector3 writtenPosition;
+    internal Quaternion writtenRotation = Quaternion.Identity;
     internal RigidBody? inheritFrom;
     internal Vector3 acceleration, angularAcceleration;
     internal Vector3 pendingVelocity, pendingAngularVelocity;
@@ -60,7 +63,7 @@ public sealed class RigidBody : Component
     {
         get
         {
-            Physics.Sync();
+            if (Physics.NeedsSync) Physics.Sync();
             return colliders;
         }
     }

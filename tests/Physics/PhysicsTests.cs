@@ -372,6 +372,25 @@ public class PhysicsTests
         Assert.Equal(0, Engine.Physics.RaycastAll(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), 100, new List<RayHit>()));
         Run(1);
     }
+
+    [Fact]
+    public void NothingStepsTheWorldButAnExplicitCall()
+    {
+        Host.StartHeadless();
+        var b = Ball("Ball", new Vector3(0, 5, 0));
+        Host.RunFrames(20);
+        Assert.Equal(5, b.Position.Y, 4);
+        Assert.Equal(0, Engine.Physics.StepCount);
+
+        var stepper = new SceneObject("Stepper").AddComponent<PhysicsStepper>();
+        stepper.paused = true;
+        Host.RunFrames(20);
+        Assert.Equal(5, b.Position.Y, 4);
+        stepper.paused = false;
+        Host.RunFrames(20);
+        Assert.True(Engine.Physics.StepCount > 0);
+        Assert.True(b.Position.Y < 5);
+    }
 }
 
 sealed class VectorComparer(float eps) : IEqualityComparer<Vector3>
