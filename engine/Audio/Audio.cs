@@ -87,6 +87,8 @@ public static class Audio
         backendName = null;
         traceWarning = null;
         // raylib names the backend it settled on only in its log; listen while the device opens.
+        // A window opened earlier may have raised raylib's log level above the line that names the backend.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetTraceLogCallback(&OnTrace);
         try { Raylib.InitAudioDevice(); }
         catch (DllNotFoundException e)
@@ -94,7 +96,11 @@ public static class Audio
             reason = e.Message;
             return false;
         }
-        finally { Raylib.SetTraceLogCallback(null); }
+        finally
+        {
+            Raylib.SetTraceLogCallback(null);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             reason = traceWarning ?? "the device did not open";

@@ -246,6 +246,7 @@ public sealed class ObjectTemplate
             if (TypeCache.TryGetValue(name, out var cached)) return cached;
             Type? exact = null, shortMatch = null;
             var ambiguous = false;
+            LoadReferencedAssemblies();
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
                 if (asm.IsDynamic) continue;
@@ -266,6 +267,27 @@ public sealed class ObjectTemplate
             var found = exact ?? (ambiguous ? null : shortMatch);
             if (found != null) TypeCache[name] = found;
             return found;
+        }
+    }
+
+    static bool referencesLoaded;
+
+    // Assemblies load on first use; a template may name a framework type before any code touched it.
+    static void LoadReferencedAssemblies()
+    {
+        if (referencesLoaded) return;
+        referencesLoaded = true;
+        var seen = new HashSet<string>();
+        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
+        foreach (var a in queue) seen.Add(a.GetName().Name ?? "");
+        while (queue.Count > 0)
+        {
+            foreach (var name in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (name.Name == null || !seen.Add(name.Name) || name.Name.StartsWith("System", StringComparison.Ordinal) || name.Name.StartsWith("Microsoft", StringComparison.Ordinal)) continue;
+                try { queue.Enqueue(Assembly.Load(name)); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
         }
     }
 

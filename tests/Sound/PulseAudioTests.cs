@@ -62,8 +62,9 @@ sealed class PulseAudioSink : IDisposable
             "--log-target=stderr", "--log-level=warning",
             // Containers often lack shared memory, real-time scheduling and a session bus; none is needed here.
             "--disable-shm=true", "--realtime=false", "--high-priority=false",
-            "--load=module-native-protocol-unix auth-anonymous=1 socket=" + socket,
+            // The sink first: the socket appears only once there is something to play into.
             "--load=module-null-sink sink_name=" + SinkName + " rate=" + Rate + " channels=1",
+            "--load=module-native-protocol-unix auth-anonymous=1 socket=" + socket,
         }) psi.ArgumentList.Add(a);
         // Should the test process die, the daemon still leaves by itself once idle (see --exit-idle-time).
         // Keep the daemon's state in the test's folder, away from any session daemon.
@@ -207,7 +208,13 @@ public class PulseAudioTests
         try
         {
             Host.StartHeadless();
-            Audio.Initialize(true);
+            // A daemon that has just bound its socket may still refuse the first client; try again briefly.
+            for (var attempt = 0; attempt < 5; attempt++)
+            {
+                Audio.Initialize(true);
+                if (Audio.IsDeviceOpen) break;
+                Thread.Sleep(200);
+            }
             Assert.True(Audio.IsDeviceOpen, "the engine did not open the virtual device\n" + sink.DaemonLog);
             Assert.Equal("PulseAudio", Audio.Backend);
 

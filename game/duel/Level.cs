@@ -1,0 +1,168 @@
+using System.Numerics;
+using Slashline.Engine;
+using Tovik.HyperCasual;
+
+/// <summary>The arena of one duel: starts its fighters, steps them, and turns their sword contacts into
+/// effects, sound and damage.</summary>
+public class Level : Component
+{
+    public const string HitSeName = "手持ち花火2";
+
+    public TextAsset? locusJson;
+    public ObjectTemplate? enemySwordPrefab;
+    public ObjectTemplate? enemyHelmetPrefab;
+    Player? hero;
+    List<Vector3>? enemyLocusPoints;
+    public Player[] players = Array.Empty<Player>();
+    public List<ParticleEffect> lethalEffects = new();
+    public int lethalEffectIndex;
+    public List<ParticleEffect> hitEffects = new();
+    public int hitEffectIndex;
+
+    public IReadOnlyList<Player> Players => players;
+    public Player? Hero => hero;
+    public List<Vector3> EnemyLocusPoints => enemyLocusPoints ??= new List<Vector3>();
+    public ObjectTemplate? EnemySwordPrefab => enemySwordPrefab;
+    public ObjectTemplate? EnemyHelmetPrefab => enemyHelmetPrefab;
+
+    public void ManualStart(ObjectTemplate? lethalEffectPrefab, int lethalEffectCapacity, ObjectTemplate? hitEffectPrefab, int hitEffectCapacity,
+        Player.Settings playerSettings, ObjectTemplate? heroSwordPrefab, Material? heroBladeMaterial, Material? enemyBladeMaterial,
+        ObjectTemplate? heroHelmetPrefab, IVibrator? vibrator)
+    {
+        if (locusJson != null)
+        {
+            try { enemyLocusPoints = Json.FromJson<LocusDrawer.LocusData>(locusJson.Text).points; }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        enemyLocusPoints ??= new List<Vector3>();
+
+        lethalEffects = MakePool(lethalEffectPrefab, lethalEffectCapacity);
+        lethalEffectIndex = 0;
+        hitEffects = MakePool(hitEffectPrefab, hitEffectCapacity);
+        hitEffectIndex = 0;
+
+        players = SceneObject.GetComponentsInChildren<Player>().ToArray();
+        if (players.Length == 0) throw new InvalidOperationException("No Player In Level: " + SceneObject.Name);
+        for (var i = 0; i < players.Length; i++)
+        {
+            var p = players[i];
+            if (p.playable)
+            {
+                hero = p;
+                p.ManualStart(this, i, playerSettings, vibrator, heroSwordPrefab, heroBladeMaterial, heroHelmetPrefab);
+            }
+            else p.ManualStart(this, i, playerSettings, vibrator, enemySwordPrefab, enemyBladeMaterial, enemyHelmetPrefab);
+        }
+    }
+
+    List<ParticleEffect> MakePool(ObjectTemplate? prefab, int capacity)
+    {
+        var pool = new List<ParticleEffect>(Math.Max(0, capacity));
+        if (prefab == null) return pool;
+        for (var i = 0; i < capacity; i++)
+        {
+            var o = SceneObject.Instantiate(prefab, Transform);
+            var effect = o?.GetComponent<ParticleEffect>();
+            if (o == null || effect == null) continue;
+            o.SetActive(false);
+            pool.Add(effect);
+        }
+        return pool;
+    }
+
+    public void ManualFixedUpdate(float deltaTime)
+    {
+        Player? target = null;
+        foreach (var p in players)
+        {
+            if (p.playable) continue;
+            if (target == null || p.MainHp > 0f) target = p;
+        }
+        foreach (var p in players)
+        {
+            var opponent = p.playable ? target : hero;
+            var center = opponent != null ? opponent.CenterPosition : p.CenterPosition;
+            p.ManualFixedUpdate(deltaTime, center);
+        }
+    }
+
+    public void ManualUpdate(float deltaTime)
+    {
+        foreach (var p in players) p.lastDeltaTime = Time.UnscaledDeltaTime;
+    }
+
+    public bool IsSettled()
+    {
+        var playableDead = false;
+        var allEnemiesDead = true;
+        foreach (var p in players)
+        {
+            if (p.playable) playableDead |= p.MainHp <= 0f;
+            else allEnemiesDead &= p.MainHp <= 0f;
+        }
+        return playableDead || allEnemiesDead;
+    }
+
+    static Player? GetOwner(RigidBody rigidbody) => rigidbody.SceneObject.GetComponentInParent<Player>();
+
+    Player? Victim(Player owner, Contact collision)
+    {
+        if (collision.Collider.SceneObject.GetComponent<Sword>() != null) return null;
+        if (collision.Body == null) return null;
+        var victim = GetOwner(collision.Body);
+        return victim == null || victim == owner ? null : victim;
+    }
+
+    public void OnSwordHit(Player owner, Contact collision)
+    {
+        if (Victim(owner, collision) == null) return;
+        if (hitEffects.Count > 0)
+        {
+            PlaceAndPlay(hitEffects[hitEffectIndex], collision);
+            hitEffectIndex++;
+        }
+        Tovik.SoundManager.Instance?.PlaySe(HitSeName, -6f, false, true, Rng.Range(0.8f, 1.2f), 0f);
+        if (hitEffectIndex >= hitEffects.Count) hitEffectIndex = 0;
+    }
+
+    public void OnSwordStay(Player owner, Contact collision)
+    {
+        var victim = Victim(owner, collision);
+        if (victim == null) return;
+        if (!victim.OnDamage(collision.Body!)) return;
+        if (lethalEffects.Count > 0)
+        {
+            PlaceAndPlay(lethalEffects[lethalEffectIndex], collision);
+            lethalEffectIndex++;
+            if (lethalEffectIndex >= lethalEffects.Count) lethalEffectIndex = 0;
+        }
+    }
+
+    static void PlaceAndPlay(ParticleEffect effect, Contact collision)
+    {
+        var o = effect.SceneObject;
+        o.SetActive(true);
+        o.Transform.SetParent(collision.Body!.Transform, false);
+        o.Transform.LocalPosition = Vector3.Zero;
+        var normal = collision.Points.Count > 0 ? collision.Points[0].Normal : Vector3.UnitZ;
+        o.Transform.Rotation = FromToRotation(Vector3.UnitZ, normal);
+        effect.Play();
+    }
+
+    /// <summary>The shortest rotation turning <paramref name="from"/> onto <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var a = Vector3.Normalize(from);
+        var b = to.LengthSquared() > 0f ? Vector3.Normalize(to) : a;
+        var dot = Vector3.Dot(a, b);
+        if (dot > 0.999999f) return Quaternion.Identity;
+        if (dot < -0.999999f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Slashline.Engine;
+
+public partial class Player
+{
+    const float TwoThirds = 2f / 3f;
+
+    static float Lerp(float a, float b, float t)
+    {
+        t = t < 0f ? 0f : t > 1f ? 1f : t;
+        return a + (b - a) * t;
+    }
+
+    /// <summary>One physics step of balance and swing: goals, nine controllers, accelerations.</summary>
+    public void ManualFixedUpdate(float deltaTime, Vector3 opponentCenter)
+    {
+        var m = M;
+        var p = m.Parts;
+
+        // 1. control fades after death
+        if (hp.main <= 0f) deadTimer += deltaTime;
+        var k = Math.Clamp(MathF.Exp(-deadTimer * settings.dyingSpeed), 0f, 1f);
+        if (k < 0.2f) m.ReleaseSword();
+
+        // 2. facing along the duel axis
+        var d = opponentCenter - p.Pelvis.Position;
+        var facing = d.X > 0f ? Vector3.UnitX : -Vector3.UnitX;
+
+        // 3.
+        var handX = rearFootBasePosition.X;
+        var lower = 0f;
+        var sx = Transform.LocalScale.X;
+
+        // 4. sword
+        if (hp.rightHand > 0f && hp.rightForearm > 0f && hp.rightUpperArm > 0f)
+        {
+            var handPosition = m.SwordHandPosition;
+            handX = handPosition.X;
+            if (swordControlStarted)
+            {
+                var cp = m.ConvertSwordHandLocalOffsetToWorldPoint(swordControlOffset);
+                var f = swordPositionController!.Update(cp, swordPositionGoal, deltaTime);
+                p.RightHand.AddAcceleration(f * k);
+                lower = MathF.Min(0f, (cp.Y - settings.pelvisPositionY * sx) * settings.pelvisPositionYSowrdFactor);
+                var forward = swordPositionGoal - handPosition;
+                var up = Vector3.Transform(-Vector3.UnitY, p.RightForearm.Rotation);
+                var t = swordRotationController!.Update(m.SwordHandRigidbody.Rotation, forward, up, deltaTime);
+                p.RightHand.AddAngularAcceleration(t * k);
+            }
+        }
+
+        // 5. feet and pelvis
+        if (hp.leftLeg > 0f && hp.rightLeg > 0f && hp.leftFoot > 0f && hp.rightFoot > 0f)
+        {
+            var rear = new Vector3(Lerp(rearFootBasePosition.X, handX, settings.rearStrideFactor), legOffsetY, rearFootBasePosition.Z);
+            p.LeftFoot.AddAcceleration(leftLegPositionController!.Update(p.LeftFoot.Position, rear, deltaTime) * k);
+            var front = new Vector3(Lerp(rearFootBasePosition.X, handX, settings.frontStrideFactor), legOffsetY, frontFootZ);
+            p.RightFoot.AddAcceleration(rightLegPositionController!.Update(p.RightFoot.Position, front, deltaTime) * k);
+            var s = 2f * settings.defaultStride / 3f * sx;
+            var w = 2f * (front.X - rear.X) / 3f;
+            var l = settings.pelvisPositionY * sx;
+            var h = MathF.Sqrt(MathF.Max(l * l + s * s - w * w, 0f));
+            var y = MathF.Max(lower + h, 0.3f);
+            var pelvisGoal = new Vector3(Lerp(rear.X, front.X, TwoThirds), y, 0f);
+            p.Pelvis.AddAcceleration(pelvisPositionController!.Update(p.Pelvis.Position, pelvisGoal, deltaTime) * k);
+        }
+
+        // 6.-9. orientations
+        var pelvisForward = new Vector3(facing.X, settings.pelvisForwardY, 0f);
+        p.Pelvis.AddAngularAcceleration(pelvisRotationController!.Update(p.Pelvis.Rotation, pelvisForward, Vector3.UnitY, deltaTime) * k);
+        p.Head.AddAngularAcceleration(headController!.Update(p.Head.Rotation, facing, Vector3.UnitY, deltaTime) * k);
+        var leftLeg = p.LeftLeg.Rotation;
+        p.LeftFoot.AddAngularAcceleration(leftFootRotationController!.Update(p.LeftFoot.Rotation,
+            Vector3.Transform(Vector3.UnitZ, leftLeg), Vector3.Transform(Vector3.UnitY, leftLeg), deltaTime) * k);
+        var rightLeg = p.RightLeg.Rotation;
+        p.RightFoot.AddAngularAcceleration(rightFootRotationController!.Update(p.RightFoot.Rotation,
+            Vector3.Transform(Vector3.UnitZ, rightLeg), Vector3.Transform(Vector3.UnitY, rightLeg), deltaTime) * k);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Slashline.Engine;
+
+/// <summary>A sword: its colliders and renderers, a tip marker, and after release a body of its own.</summary>
+public class Sword : Component, IContactListener
+{
+    public const string BladeSlotName = "BlueBlade";
+
+    public Transform? tipTransform;
+    public RigidBody? rigidbody;
+    public Player? owner;
+
+    public Vector3 TipPosition => (tipTransform ?? Transform).Position;
+
+    public void SetBladeMaterial(Material bladeMaterial)
+    {
+        foreach (var r in SceneObject.GetComponentsInChildren<Renderer>())
+        {
+            var materials = r.sharedMaterials;
+            var replaced = new Material?[materials.Length];
+            for (var i = 0; i < materials.Length; i++)
+                replaced[i] = materials[i]?.Name == BladeSlotName ? bladeMaterial : materials[i];
+            r.sharedMaterials = replaced;
+        }
+    }
+
+    /// <summary>The hand lets go: from now on the sword is its own body and cuts for its fighter.</summary>
+    public void OnRelease(Player? owner)
+    {
+        this.owner = owner;
+        rigidbody ??= SceneObject.GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>();
+    }
+
+    public void OnContactEnter(Contact contact)
+    {
+        if (owner != null) owner.OnSwordHit(contact);
+    }
+
+    public void OnContactStay(Contact contact)
+    {
+        if (owner != null) owner.OnSwordStay(contact);
+    }
+}
