@@ -21,7 +21,7 @@ public sealed class DuelRig : IDisposable
     public readonly DuelSandbox Sandbox;
     public readonly RecordingVibrator Vibrator = new();
 
-    public DuelRig(float standTime = 1000f, bool startLevel = true)
+    public DuelRig(float standTime = 1000f, bool startLevel = true, string? level = null)
     {
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = 0.01f });
         Rng.Seed(1);
@@ -30,6 +30,7 @@ public sealed class DuelRig : IDisposable
         Sandbox.loop = false;
         Sandbox.standTime = standTime;
         Sandbox.vibrator = Vibrator;
+        if (level != null) Sandbox.levelPrefab = Resources.Load<ObjectTemplate>(level);
         if (!startLevel) Sandbox.levelPrefab = null;
         Host.RunFrames(1);
     }
@@ -37,6 +38,14 @@ public sealed class DuelRig : IDisposable
     public Level Level => Sandbox.level!;
     public Player Hero => Level.Players[0];
     public Player Enemy => Level.Players[1];
+
+    /// <summary>A fresh round with the hero following these points (its own blade is prepended).</summary>
+    public void Round(params Vector3[] heroStroke)
+    {
+        var data = new LocusDrawer.LocusData { points = heroStroke.ToList() };
+        var json = Json.ToJson(data);
+        Sandbox.StartRound(new TextAsset(json, System.Text.Encoding.UTF8.GetBytes(json)));
+    }
 
     /// <summary>Runs physics steps (one per frame: the frame time equals the fixed step).</summary>
     public void Steps(int n)

@@ -254,7 +254,7 @@ EFFECTS = {
 
 
 # ---- the first arena -------------------------------------------------------------------------
-def arena(name, stroke, enemy_sword, enemy_helmet, hero_x=-0.95, enemy_x=0.95):
+def arena(name, stroke, enemy_sword, enemy_helmet, hero_x=-1.0, enemy_x=1.0):
     return {
         "name": name,
         "components": [{"type": "Level", "locusJson": asset(stroke), "enemySwordPrefab": asset(enemy_sword),

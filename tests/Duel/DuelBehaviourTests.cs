@@ -1,0 +1,171 @@
+using System.Numerics;
+using Slashline.Engine;
+using Xunit.Abstractions;
+
+namespace Slashline.Tests.Duel;
+
+/// <summary>How the tuned fighters behave on the real content: standing, swinging, cutting, and many duels.</summary>
+public class DuelBehaviourTests(ITestOutputHelper output)
+{
+    static CubicSpline Spline(IEnumerable<Vector3> points) => new(PathPointEqualizer.Equalize(points.ToList(), 0.1f), 0.01f);
+
+    /// <summary>Where the pelvis is steered to this step, from the fighter's own state.</summary>
+    static float PelvisHeightGoal(Player p)
+    {
+        var s = p.settings;
+        var handX = p.man!.SwordHandPosition.X;
+        var rearX = p.rearFootBasePosition.X + (handX - p.rearFootBasePosition.X) * Math.Clamp(s.rearStrideFactor, 0f, 1f);
+        var frontX = p.rearFootBasePosition.X + (handX - p.rearFootBasePosition.X) * Math.Clamp(s.frontStrideFactor, 0f, 1f);
+        var stride = 2f * s.defaultStride / 3f;
+        var w = 2f * (frontX - rearX) / 3f;
+        var l = s.pelvisPositionY;
+        return MathF.Max(MathF.Sqrt(MathF.Max(l * l + stride * stride - w * w, 0f)), 0.3f);
+    }
+
+    static bool FootOnGround(RigidBody foot) => foot.Transform.TransformPoint(new Vector3(0, -0.08f, 0.05f)).Y < 0.03f;
+
+    [Fact]
+    public void ALoneFighterStands()
+    {
+        using var rig = new DuelRig(level: "Tests/LoneFighter");
+        var f = rig.Level.Players[0];
+        var parts = f.man!.Parts;
+        float worstHeight = 0, worstTilt = 0;
+        var feetDown = 0;
+        var steps = (int)(10f / Time.FixedDeltaTime);
+        for (var i = 0; i < steps; i++)
+        {
+            rig.Steps(1);
+            worstHeight = MathF.Max(worstHeight, MathF.Abs(parts.Pelvis.Position.Y - PelvisHeightGoal(f)));
+            worstTilt = MathF.Max(worstTilt, DuelRig.UpTilt(parts.Pelvis));
+            if (FootOnGround(parts.LeftFoot) && FootOnGround(parts.RightFoot)) feetDown++;
+        }
+        output.WriteLine($"worst pelvis height error {worstHeight:F3}, worst tilt {worstTilt:F1} deg, both feet down {feetDown}/{steps}");
+        Assert.True(worstHeight < 0.1f, "pelvis height error " + worstHeight);
+        Assert.True(worstTilt < 25f, "pelvis tilt " + worstTilt);
+        Assert.Equal(steps, feetDown);
+    }
+
+    [Fact]
+    public void AnArmedFighterFollowsACurvedTrajectory()
+    {
+        using var rig = new DuelRig(level: "Tests/LoneFighter");
+        var f = rig.Level.Players[0];
+        rig.Steps(50);
+        // A loop in front of the fighter (it faces -x): up from the blade, over, and down across.
+        var start = f.SwordTipPoisiton;
+        var points = new List<Vector3> { start };
+        for (var i = 0; i <= 40; i++)
+        {
+            var a = MathF.PI * 1.5f * i / 40f;
+            points.Add(new Vector3(-0.55f - 0.3f * MathF.Sin(a), 1.3f + 0.35f * MathF.Cos(a) * 0.8f + 0.1f * i / 40f, 0.25f * MathF.Sin(a * 0.5f)));
+        }
+        var spline = Spline(points);
+        f.OnStartPlay(spline.Evaluate(0f));
+        var t = 0f;
+        float sum = 0, worst = 0;
+        var n = 0;
+        var dt = Time.FixedDeltaTime;
+        while (t < spline.EndTime)
+        {
+            f.swordPositionGoal = spline.Evaluate(t);
+            t += 1f / 0.1f * dt; // one world unit per second
+            rig.Steps(1);
+            var cp = f.man!.ConvertSwordHandLocalOffsetToWorldPoint(f.swordControlOffset);
+            var e = Vector3.Distance(cp, f.swordPositionGoal);
+            sum += e;
+            worst = MathF.Max(worst, e);
+            n++;
+        }
+        output.WriteLine($"mean distance {sum / n:F3}, worst {worst:F3}, over {n} steps");
+        Assert.True(sum / n < 0.15f, "mean distance " + sum / n);
+    }
+
+    public enum Target { Torso, SwordArm, Head }
+
+    /// <summary>The enemy stands unarmed-still; the hero's blade is drawn from its tip through one part of the enemy.</summary>
+    static void SwingThrough(DuelRig rig, Target target)
+    {
+        rig.Steps(60);
+        var enemy = rig.Enemy.man!.Parts;
+        var aim = target switch
+        {
+            Target.Torso => enemy.Chest.Transform.TransformPoint(new Vector3(0, 0.2f, 0)),
+            Target.SwordArm => enemy.RightForearm.Transform.TransformPoint(new Vector3(0, -0.12f, 0)),
+            _ => enemy.Head.Transform.TransformPoint(new Vector3(0, 0.14f, 0)),
+        };
+        var tip = rig.Hero.SwordTipPoisiton;
+        rig.Sandbox.enemySpline = null;
+        rig.Sandbox.heroSpline = Spline(new[]
+        {
+            tip, Vector3.Lerp(tip, aim, 0.5f) + new Vector3(0, 0.25f, 0), aim, aim + new Vector3(0.25f, -0.2f, 0),
+        });
+        rig.Sandbox.BeginSwing();
+    }
+
+    [Fact]
+    public void ACutThroughTheTorsoKills()
+    {
+        using var rig = new DuelRig();
+        var sound = Tovik.SoundManager.Instance!;
+        SwingThrough(rig, Target.Torso);
+        var enemy = rig.Enemy;
+        var step = 0;
+        while (!enemy.Dead && step++ < 400) rig.Steps(1);
+        Assert.True(enemy.Dead, "the enemy survived a cut through the torso");
+        Assert.Equal(1, rig.Vibrator.strong);
+        Assert.Equal(0f, enemy.deadTimer);
+        Assert.True(enemy.hp.head > 0f, "the head was not touched");
+        Assert.True(rig.Level.IsSettled());
+        // Control fades; the sword goes once exp(-2t) falls below 0.2, about 0.8 s after death.
+        var releasedAfter = -1f;
+        for (var i = 0; i < 150 && releasedAfter < 0; i++)
+        {
+            rig.Steps(1);
+            if (i == 10) Assert.True(sound.SePlaying(Player.DeathSeName) || sound.IsClipLoading(Player.DeathSeName), "no death sound");
+            if (!enemy.HasSword) releasedAfter = enemy.deadTimer;
+        }
+        output.WriteLine($"sword released {releasedAfter:F2} s after death");
+        Assert.InRange(releasedAfter, 0.78f, 0.83f);
+        Assert.NotNull(enemy.man!.sword!.rigidbody);
+        Assert.False(enemy.man.Parts.Chest.Transform.Parent == null);
+    }
+
+    [Fact]
+    public void ACutAtTheSwordArmTakesItOffAndDropsTheSword()
+    {
+        using var rig = new DuelRig();
+        SwingThrough(rig, Target.SwordArm);
+        var enemy = rig.Enemy;
+        var step = 0;
+        while (enemy.HasSword && step++ < 400) rig.Steps(1);
+        Assert.False(enemy.HasSword, "the sword was not dropped");
+        var hp = enemy.hp;
+        Assert.True(hp.rightHand <= 0f || hp.rightForearm <= 0f || hp.rightUpperArm <= 0f, "no part of the sword arm was cut");
+        rig.Steps(30);
+        // The cut part hangs on no joint any more; the sword flies free on its own body.
+        var cut = hp.rightForearm <= 0f ? enemy.man!.Parts.RightForearm : hp.rightHand <= 0f ? enemy.man!.Parts.RightHand : enemy.man!.Parts.RightUpperArm;
+        Assert.Null(cut.SceneObject.GetComponent<Joint>());
+        Assert.NotNull(enemy.man!.sword!.rigidbody);
+    }
+
+    [Fact]
+    public void ACutAtTheHeadTakesItOffAndKills()
+    {
+        using var rig = new DuelRig();
+        SwingThrough(rig, Target.Head);
+        var enemy = rig.Enemy;
+        var step = 0;
+        while (!(enemy.Dead && enemy.hp.head <= 0f) && step++ < 400) rig.Steps(1);
+        Assert.True(enemy.hp.head <= 0f, "the head stayed on");
+        Assert.True(enemy.Dead);
+        Assert.True(enemy.deadTimer >= 1f, "a death by the head starts the fade at once");
+        Assert.True(enemy.man!.headCutEffect!.SceneObject.ActiveSelf);
+        rig.Steps(3);
+        Assert.False(enemy.HasSword);
+        Assert.True(rig.Level.IsSettled());
+        rig.Steps(100);
+        Assert.True(enemy.man.Parts.Head.Position.Y < 1.0f || Vector3.Distance(enemy.man.Parts.Head.Position, enemy.man.Parts.Chest.Position) > 0.7f,
+            "the head should fall away from the body");
+    }
+}
