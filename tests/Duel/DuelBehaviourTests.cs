@@ -168,4 +168,93 @@ public class DuelBehaviourTests(ITestOutputHelper output)
         Assert.True(enemy.man.Parts.Head.Position.Y < 1.0f || Vector3.Distance(enemy.man.Parts.Head.Position, enemy.man.Parts.Chest.Position) > 0.7f,
             "the head should fall away from the body");
     }
+
+    /// <summary>Notes which fighters' bodies the other fighter (body or blade) has touched.</summary>
+    sealed class TouchProbe : Component, IContactListener
+    {
+        public Player? fighter;
+        public HashSet<Player>? touched;
+
+        public void OnContactEnter(Contact contact) => Note(contact);
+        public void OnContactStay(Contact contact) => Note(contact);
+
+        void Note(Contact contact)
+        {
+            var other = contact.Collider.SceneObject.GetComponentInParent<Player>();
+            if (other != null && other != fighter) touched!.Add(fighter!);
+        }
+    }
+
+    static List<Vector3> RandomStroke(System.Random r, float ownX, float facing)
+    {
+        var points = new List<Vector3>();
+        var n = r.Next(2, 6);
+        for (var i = 0; i < n; i++)
+        {
+            var x = ownX + facing * (float)(r.NextDouble() * 1.9 - 0.3);
+            points.Add(new Vector3(x, (float)(0.2 + r.NextDouble() * 2.0), (float)(r.NextDouble() * 0.9 - 0.45)));
+        }
+        return points;
+    }
+
+    /// <summary>On its feet: the pelvis well off the ground (a deep bow after a low stroke still counts).</summary>
+    static bool Standing(Player p) => p.man!.Parts.Pelvis.Position.Y > 0.6f;
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    [Fact]
+    public void ManyRandomDuelsRunCleanlyAndUntouchedFightersStand()
+    {
+        const int duels = 500;
+        using var rig = new DuelRig();
+        var errors = new List<string>();
+        var fallen = new List<string>();
+        void OnLog(string text, string stack, LogKind kind) { if (kind is LogKind.Error or LogKind.Exception) errors.Add(text); }
+        Log.MessageReceived += OnLog;
+        var random = new System.Random(20261223);
+        int untouchedStanding = 0, untouched = 0, kills = 0;
+        try
+        {
+            for (var d = 0; d < duels; d++)
+            {
+                rig.Sandbox.StartRound(null);
+                Host.Frame(0f); // the replaced arena leaves at the end of this frame
+                var touched = new HashSet<Player>();
+                foreach (var p in rig.Level.Players)
+                    foreach (var b in p.SceneObject.GetComponentsInChildren<RigidBody>())
+                    {
+                        var probe = b.SceneObject.AddComponent<TouchProbe>();
+                        probe.fighter = p;
+                        probe.touched = touched;
+                    }
+                rig.Steps(20 + random.Next(40));
+                var hero = rig.Hero;
+                var enemy = rig.Enemy;
+                var heroStroke = RandomStroke(random, hero.CenterPosition.X, 1f);
+                heroStroke.Insert(0, hero.SwordTipPoisiton);
+                rig.Sandbox.heroSpline = Spline(heroStroke);
+                var enemyStroke = RandomStroke(random, enemy.CenterPosition.X, -1f);
+                rig.Sandbox.enemySpline = Spline(enemyStroke);
+                rig.Sandbox.BeginSwing();
+                var steps = 0;
+                while (rig.Sandbox.playing && steps++ < 600) rig.Steps(1);
+                rig.Steps(50);
+                foreach (var p in rig.Level.Players)
+                {
+                    foreach (var b in p.SceneObject.GetComponentsInChildren<RigidBody>())
+                        Assert.True(Finite(b.Position) && Finite(b.Velocity), $"duel {d}: {b.Name} of {p.Name} is not finite");
+                    if (p.Dead) kills++;
+                    if (touched.Contains(p)) continue;
+                    untouched++;
+                    if (!Standing(p)) { fallen.Add($"duel {d}: {p.Name} pelvis {p.man!.Parts.Pelvis.Position} tilt {DuelRig.UpTilt(p.man.Parts.Pelvis):F0} dead {p.Dead} stroke {string.Join(" ", (p.Playable ? heroStroke : enemyStroke).Select(v => $"({v.X:F1},{v.Y:F1},{v.Z:F1})"))}"); continue; }
+                    untouchedStanding++;
+                }
+            }
+        }
+        finally { Log.MessageReceived -= OnLog; }
+        output.WriteLine($"{duels} duels: {kills} deaths, {untouched} fighters never touched, all standing");
+        foreach (var f in fallen) output.WriteLine(f);
+        Assert.Empty(fallen);
+        Assert.Empty(errors);
+    }
 }
