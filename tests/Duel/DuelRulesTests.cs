@@ -262,7 +262,7 @@ public sealed class DuelRulesTests : IDisposable
     }
 
     [Fact]
-    public void Debug_kill_is_silent_and_control_fades_from_full_until_the_sword_drops_once()
+    public void Debug_kill_is_silent_and_the_faded_fighter_lets_go_of_its_sword_once()
     {
         var level = Arena();
         var enemy = level.Players[1];
@@ -273,15 +273,10 @@ public sealed class DuelRulesTests : IDisposable
         Assert.Equal(0, vibrator.strong);
         Assert.Equal(0, SePlaying(Player.DeathSeName));
 
-        // dyingSpeed 2: the sword goes on the first step past ln 5 / 2 s; later steps add no second body.
+        // Once control has faded every step lets go again; the sword still gets only one body.
         var sword = enemy.man!.sword!;
-        var releasedAt = -1;
-        for (var i = 1; i <= 150; i++)
-        {
-            level.ManualFixedUpdate(Dt);
-            if (releasedAt < 0 && !enemy.HasSword) releasedAt = i;
-        }
-        Assert.InRange(releasedAt * Dt, MathF.Log(5f) / 2f, MathF.Log(5f) / 2f + Dt + 1e-4f);
+        for (var i = 1; i <= 150; i++) level.ManualFixedUpdate(Dt);
+        Assert.False(enemy.HasSword);
         Assert.Single(sword.SceneObject.Components.OfType<RigidBody>());
         Assert.Same(enemy, sword.owner);
         Assert.True(level.Players[0].HasSword);
@@ -305,6 +300,87 @@ public sealed class DuelRulesTests : IDisposable
         Assert.True(Vector3.Distance(hand.Position, forearm.Position) > before + 0.3f,
             "the hand fell away from its forearm: " + Vector3.Distance(hand.Position, forearm.Position) + " vs " + before);
         Assert.Same(enemy, hand.SceneObject.GetComponentInParent<Player>());
+    }
+
+    // ---- motion goals ---------------------------------------------------------------------------
+
+    [Theory]
+    // stance = front.x − rear.x of the foot goals; null control height: control not armed
+    [InlineData(0.3f, 0.5f, false, 0.9f)]
+    [InlineData(0.3f, 2.5f, false, 1f)]
+    [InlineData(0.3f, null, false, 1f)]
+    [InlineData(0f, null, false, 1.0198039f)]
+    [InlineData(3f, null, false, 0.3f)]
+    [InlineData(0.3f, -5f, false, 0.3f)]
+    [InlineData(0.3f, 0.5f, true, 1.0198039f)]
+    public void The_pelvis_goal_sits_over_the_stance_and_crouches_for_a_low_sword(float stance, float? controlY, bool swordArmCut, float height)
+    {
+        // With only a unit proportional gain the pelvis acceleration is the goal minus the pelvis position.
+        var settings = new Player.Settings
+        {
+            rearStrideFactor = 0f, frontStrideFactor = 1f,
+            pelvisPositionPidSettings = new PidSettings { kp = 1f },
+        };
+        var level = Arena(settings: settings);
+        var hero = level.Players[0];
+        Assert.Equal(1f, hero.Transform.LocalScale.X);
+        var hand = hero.man!.SwordHandRigidbody;
+        hand.Position = new Vector3(hero.rearFootBasePosition.X + stance, hand.Position.Y, hand.Position.Z);
+        if (controlY is float y)
+        {
+            hero.swordControlOffset = hero.man.ConvertWorldPointToSwordHandLocalOffset(new Vector3(hand.Position.X, y, 0f));
+            hero.swordPositionGoal = hand.Position;
+            hero.swordControlStarted = true;
+        }
+        if (swordArmCut) hero.hp.rightForearm = 0f;
+        var pelvis = hero.man.Parts.Pelvis;
+        hero.ManualFixedUpdate(Dt, new Vector3(5f, 1f, 0f));
+        var goal = pelvis.Position + pelvis.Acceleration;
+        var x = swordArmCut ? hero.rearFootBasePosition.X : hero.rearFootBasePosition.X + stance * 0.6666667f;
+        Assert.Equal(x, goal.X, 4);
+        Assert.Equal(height, goal.Y, 4);
+        Assert.Equal(0f, goal.Z, 4);
+    }
+
+    [Fact]
+    public void An_opponent_straight_above_counts_as_toward_minus_x()
+    {
+        var settings = new Player.Settings { pelvisRotationPidSettings = new PidSettings { kp = 1f } };
+        var hero = Arena(settings: settings).Players[0];
+        var pelvis = hero.man!.Parts.Pelvis;
+        hero.ManualFixedUpdate(Dt, hero.CenterPosition - Vector3.UnitX);
+        var towardMinusX = pelvis.AngularAcceleration;
+        pelvis.AngularAcceleration = Vector3.Zero;
+        hero.ManualFixedUpdate(Dt, hero.CenterPosition + 2f * Vector3.UnitY);
+        Assert.Equal(towardMinusX, pelvis.AngularAcceleration);
+    }
+
+    [Theory]
+    [InlineData("torso", 2f, 0.8047f)]
+    [InlineData("debug", 2f, 0.8047f)]
+    [InlineData("head", 2f, 0.01f)]
+    [InlineData("debug", 0f, null)]
+    public void Control_fades_after_death_until_the_sword_drops(string death, float dyingSpeed, float? releasedAfter)
+    {
+        var level = Arena(settings: new Player.Settings { dyingSpeed = dyingSpeed });
+        var enemy = level.Players[1];
+        switch (death)
+        {
+            case "torso": StepsUntilTrue(enemy, Part(enemy, "chest")); break;
+            case "head": StepsUntilTrue(enemy, Part(enemy, "head")); break;
+            default: enemy.DebugKill(); break;
+        }
+        Assert.True(enemy.Dead);
+        Assert.True(enemy.HasSword);
+        var released = -1;
+        for (var i = 1; i <= 300 && released < 0; i++)
+        {
+            level.ManualFixedUpdate(Dt);
+            if (!enemy.HasSword) released = i;
+        }
+        if (releasedAfter == null) Assert.Equal(-1, released);
+        else Assert.InRange(released * Dt, releasedAfter.Value - 1e-4f, releasedAfter.Value + Dt + 1e-4f);
+        Assert.True(level.Players[0].HasSword);
     }
 
     // ---- framing points -------------------------------------------------------------------------
