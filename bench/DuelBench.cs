@@ -13,7 +13,7 @@ public sealed class DuelBench : IBenchmark
 
     const int Steps = 3000;
     // Contact records, effect buffers and child lists grow to their high-water marks in the first swings.
-    const int Warm = 5000;
+    const int Warm = 20000;
 
     public void Run(BenchReport report)
     {

@@ -383,6 +383,20 @@ public sealed class DuelRulesTests : IDisposable
         Assert.True(level.Players[0].HasSword);
     }
 
+    [Fact]
+    public void The_real_arena_arms_the_enemy_with_its_sword_helmet_and_stroke()
+    {
+        using var rig = new DuelRig();
+        var level = rig.Level;
+        Assert.Same(rig.Hero, level.Hero);
+        Assert.False(rig.Enemy.Playable);
+        Assert.Equal(level.EnemySwordPrefab!.Name, rig.Enemy.man!.sword!.SceneObject.Name);
+        Assert.NotNull(rig.Enemy.helmet);
+        Assert.Null(rig.Hero.helmet);
+        Assert.NotEmpty(level.EnemyLocusPoints);
+        Assert.False(level.IsSettled());
+    }
+
     // ---- framing points -------------------------------------------------------------------------
 
     [Theory]
@@ -452,6 +466,7 @@ public sealed class DuelRulesTests : IDisposable
         var man = level.Players[0].man!;
         var hand = man.swordHand!.SceneObject;
         var old = man.sword!;
+        Assert.Equal(level.Players[0].defaultSwordPrefab!.Name, old.SceneObject.Name);
         man.EquipSword(Template("Swords/Broadsword"), null);
         Assert.True(old.SceneObject.IsDestroyed);
         var swords = hand.GetComponentsInChildren<Sword>();
