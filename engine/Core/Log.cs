@@ -13,7 +13,7 @@ public static class Log
 
     static readonly object Gate = new();
     static StreamWriter? file;
-    static bool dispatching;
+    [ThreadStatic] static bool dispatching;
 
     /// <summary>Entries below this level do not reach the console (the file and listeners still get them).</summary>
     public static LogKind ConsoleLevel { get; set; } = LogKind.Message;

@@ -68,7 +68,9 @@ public static class Preferences
             var value = kind switch
             {
                 Kind.Int => p.Value.GetInt32().ToString(CultureInfo.InvariantCulture),
-                Kind.Float => p.Value.GetSingle().ToString("R", CultureInfo.InvariantCulture),
+                Kind.Float => (p.Value.ValueKind == JsonValueKind.String
+                    ? float.Parse(p.Value.GetString() ?? "", NumberStyles.Float, CultureInfo.InvariantCulture)
+                    : p.Value.GetSingle()).ToString("R", CultureInfo.InvariantCulture),
                 _ => p.Value.GetString() ?? "",
             };
             Values[p.Name] = (kind, value);
@@ -168,7 +170,14 @@ public static class Preferences
                     switch (kind)
                     {
                         case Kind.Int: w.WriteNumber(kv.Key, int.Parse(kv.Value.value, CultureInfo.InvariantCulture)); break;
-                        case Kind.Float: w.WriteNumber(kv.Key, float.Parse(kv.Value.value, CultureInfo.InvariantCulture)); break;
+                        case Kind.Float:
+                            {
+                                var f = float.Parse(kv.Value.value, CultureInfo.InvariantCulture);
+                                // JSON numbers cannot hold NaN or infinities; those are kept as text.
+                                if (float.IsFinite(f)) w.WriteNumber(kv.Key, f);
+                                else w.WriteString(kv.Key, kv.Value.value);
+                                break;
+                            }
                         default: w.WriteString(kv.Key, kv.Value.value); break;
                     }
                 }

@@ -25,6 +25,17 @@ public class PreferencesTests : EngineTest
     }
 
     [Fact]
+    public void NonFiniteFloatsSurviveAFlush()
+    {
+        Preferences.SetFloat("nan", float.NaN);
+        Preferences.SetFloat("inf", float.PositiveInfinity);
+        Preferences.Save();
+        Preferences.Reload();
+        Assert.True(float.IsNaN(Preferences.GetFloat("nan")));
+        Assert.Equal(float.PositiveInfinity, Preferences.GetFloat("inf"));
+    }
+
+    [Fact]
     public void UnflushedValuesAreNotOnDisk()
     {
         Preferences.SetInt("a", 1);
