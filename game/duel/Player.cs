@@ -119,7 +119,7 @@ public partial class Player : Component
     {
         if (prefab == null) return;
         Material? body = null, joint = null;
-        foreach (var r in SceneObject.GetComponentsInChildren<Renderer>())
+        foreach (var r in MaterialSlots.ActiveRenderers(SceneObject))
         {
             foreach (var m in r.sharedMaterials)
             {

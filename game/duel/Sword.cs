@@ -12,17 +12,8 @@ public class Sword : Component, IContactListener
 
     public Vector3 TipPosition => (tipTransform ?? Transform).Position;
 
-    public void SetBladeMaterial(Material bladeMaterial)
-    {
-        foreach (var r in SceneObject.GetComponentsInChildren<Renderer>())
-        {
-            var materials = r.sharedMaterials;
-            var replaced = new Material?[materials.Length];
-            for (var i = 0; i < materials.Length; i++)
-                replaced[i] = materials[i]?.Name == BladeSlotName ? bladeMaterial : materials[i];
-            r.sharedMaterials = replaced;
-        }
-    }
+    public void SetBladeMaterial(Material bladeMaterial) =>
+        MaterialSlots.Replace(SceneObject, m => m?.Name == BladeSlotName ? bladeMaterial : m);
 
     /// <summary>The hand lets go: from now on the sword is its own body and cuts for its fighter.</summary>
     public void OnRelease(Player? owner)
