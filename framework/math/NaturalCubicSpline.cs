@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
-using Slashline.Engine;
 
 /// <summary>
 /// Interpolating cubic spline with zero curvature at both ends: one piece per neighbouring pair of points,
@@ -10,7 +8,7 @@ using Slashline.Engine;
 public class NaturalCubicSpline
 {
     /// <summary>One cubic piece over [t0, t1] in the normalised parameter s = (t − t0) / (t1 − t0).</summary>
-    public struct Interval
+    public struct Interval : Tovik.ICurvePiece
     {
         public Vector3 a3;
         public Vector3 a2;
@@ -86,47 +84,17 @@ public class NaturalCubicSpline
     public int IntervalCount => intervals.Count;
     internal IReadOnlyList<Interval> Intervals => intervals;
 
-    /// <summary>The point at time t, clamped to the spline's span.</summary>
-    public Vector3 Evaluate(float t)
-    {
-        if (intervals.Count == 0) throw new InvalidOperationException("an empty spline has no point to evaluate");
-        for (var k = 0; k < intervals.Count; k++)
-        {
-            if (intervals[k].t0 > t)
-                return k == 0 ? intervals[0].Evaluate(0f) : intervals[k - 1].Evaluate(t);
-        }
-        var last = intervals[^1];
-        return last.Evaluate(MathF.Min(t, last.t1));
-    }
+    /// <summary>The point at time t, clamped to the spline's span; a time on a boundary uses the later piece.</summary>
+    public Vector3 Evaluate(float t) => Tovik.CurvePieces.Evaluate(intervals, t);
 
-    /// <summary>Fills <paramref name="outputPoints"/> with the points at 0, stepT, 2·stepT, … up to the end time.</summary>
-    public void Evaluate(List<Vector3> outputPoints, float stepT)
-    {
-        if (stepT <= 0f) throw new ArgumentException("stepT must > 0.");
-        outputPoints.Clear();
-        if (intervals.Count == 0) return;
-        var end = intervals[^1].t1;
-        if (end < 0f) return;
-        var t = 0f;
-        var k = 0;
-        while (t <= end)
-        {
-            while (intervals[k].t1 < t) k++;
-            outputPoints.Add(intervals[k].Evaluate(t));
-            var next = t + stepT;
-            // A step too small to move t any more would never reach the end.
-            if (!(next > t)) break;
-            t = next;
-        }
-    }
+    /// <summary>
+    /// Fills <paramref name="outputPoints"/> with the points at 0, stepT, 2·stepT, … up to <see cref="EndTime"/>,
+    /// the times accumulated by repeated addition.
+    /// </summary>
+    public void Evaluate(List<Vector3> outputPoints, float stepT) => Tovik.CurvePieces.Evaluate(intervals, outputPoints, stepT);
 
-    public void Dump()
-    {
-        var text = new StringBuilder();
-        for (var i = 0; i < intervals.Count; i++)
-            text.Append(CultureInfo.InvariantCulture, $"{i}\t {intervals[i]}\n");
-        Log.Message(text.ToString());
-    }
+    /// <summary>Writes every piece to the log as one message.</summary>
+    public void Dump() => Tovik.CurvePieces.Dump(intervals);
 
     // c holds half the second derivative at each end of a one-unit piece.
     static Interval CreateInterval(Vector3 point0, Vector3 point1, Vector3 accel0, Vector3 accel1, float t0, float t1)
