@@ -273,7 +273,8 @@ public static class Json
                 continue;
             }
             if (r.TokenType != JsonTokenType.Number) throw new JsonException(name + " must be a number");
-            CheckNumber(r.GetDouble());
+            try { CheckNumber(r.GetDouble()); }
+            catch (JsonException e) { throw new JsonException(name + " " + e.Message); }
             v[idx] = r.GetSingle();
         }
         return (v[0], v[1], v[2], v[3]);
