@@ -62,6 +62,9 @@ public sealed unsafe class RaylibBackend : HostBackend
 
     public bool IsOpen => open;
 
+    /// <summary>The platform's handle of the window (on X11 the window id), for tools and tests.</summary>
+    public IntPtr NativeWindow => open ? (IntPtr)RL.GetWindowHandle() : IntPtr.Zero;
+
     public override void Open(HostOptions options)
     {
         this.options = options;
