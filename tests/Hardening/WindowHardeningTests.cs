@@ -52,6 +52,7 @@ public class WindowHardeningTests
     [DllImport(X)] static extern int XCloseDisplay(IntPtr d);
     [DllImport(X)] static extern int XDestroyWindow(IntPtr d, IntPtr window);
     [DllImport(X)] static extern int XSync(IntPtr d, bool discard);
+    [DllImport(X)] static extern int XKillClient(IntPtr d, IntPtr resource);
     [DllImport(X)] static extern uint XKeysymToKeycode(IntPtr d, IntPtr keysym);
     [DllImport("libXtst.so.6")] static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool press, ulong delay);
     [DllImport("libXtst.so.6")] static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
@@ -70,13 +71,16 @@ public class WindowHardeningTests
         Host.StartHeadless();
         var options = new HostOptions { Width = 320, Height = 240, DataDir = TempDir(), NoAudio = true };
         var backend = new RaylibBackend();
+        RaylibBackend.EndProcessWhenWindowLost = false;
         backend.Open(options);
+        RaylibBackend.EndProcessWhenWindowLost = true;
         Host.Initialize(options, backend);
         Host.Frame(1f / 60f);
         var other = XOpenDisplay(IntPtr.Zero);
         try
         {
             Assert.NotEqual(IntPtr.Zero, other);
+            Assert.NotEqual(IntPtr.Zero, backend.NativeWindow);
             XDestroyWindow(other, backend.NativeWindow);
             XSync(other, false);
         }
@@ -125,5 +129,56 @@ public class WindowHardeningTests
         Assert.Equal(3, Directory.GetFiles(data, "screenshot-*.png").Length);
         Assert.Empty(Directory.GetFiles(data, "screenshot???.png"));
         Assert.Equal(before, Directory.GetFiles(cwd, "screenshot*.png").Length);
+    }
+
+    // The real program: the window destroyed by another client, or that client's connection killed.
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheProgramOutlivesItsWindowWithExit0AndAFlushedSave(bool killConnection)
+    {
+        var dir = TempDir();
+        var content = Path.Combine(dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "Scenes"));
+        File.WriteAllText(Path.Combine(content, "Scenes", "Game.json"), """{ "objects": [ { "name": "Main Camera", "components": [ { "type": "Camera" } ] } ] }""");
+        var data = Path.Combine(dir, "data");
+        var psi = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Slashline")) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--no-audio", "--size", "320x240", "--content", content, "--data-dir", data }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        try
+        {
+            var window = IntPtr.Zero;
+            for (var i = 0; i < 300 && window == IntPtr.Zero && !p.HasExited; i++) { Thread.Sleep(50); window = X11.FindWindowOf(p.Id); }
+            Assert.NotEqual(IntPtr.Zero, window);
+            Thread.Sleep(300);
+            var d = XOpenDisplay(IntPtr.Zero);
+            try
+            {
+                if (killConnection) XKillClient(d, window);
+                else XDestroyWindow(d, window);
+                XSync(d, false);
+            }
+            finally { XCloseDisplay(d); }
+            Assert.True(p.WaitForExit(20000), "the program did not end after losing its window");
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+            Assert.True(File.Exists(Path.Combine(data, Preferences.FileName)), "the preferences were not flushed");
+            Assert.Contains("Slashline stopped", File.ReadAllText(Path.Combine(data, "slashline.log")));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Backends.HasDisplay) Skip = "no DISPLAY: window tests need a display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test";
     }
 }
