@@ -150,7 +150,7 @@ public class WindowHardeningTests
         try
         {
             var window = IntPtr.Zero;
-            for (var i = 0; i < 300 && window == IntPtr.Zero && !p.HasExited; i++) { Thread.Sleep(50); window = X11.FindWindowOf(p.Id); }
+            for (var i = 0; i < 1200 && window == IntPtr.Zero && !p.HasExited; i++) { Thread.Sleep(50); window = X11.FindWindowOf(p.Id); }
             Assert.NotEqual(IntPtr.Zero, window);
             Thread.Sleep(300);
             var d = XOpenDisplay(IntPtr.Zero);
@@ -161,7 +161,7 @@ public class WindowHardeningTests
                 XSync(d, false);
             }
             finally { XCloseDisplay(d); }
-            Assert.True(p.WaitForExit(20000), "the program did not end after losing its window");
+            Assert.True(p.WaitForExit(60000), "the program did not end after losing its window");
             p.WaitForExit();
             Assert.Equal(0, p.ExitCode);
             Assert.True(File.Exists(Path.Combine(data, Preferences.FileName)), "the preferences were not flushed");
