@@ -1,0 +1,25 @@
+using Tovik;
+
+namespace Slashline.Tests.Ads;
+
+/// <summary>An analytics sink that keeps the events it is given.</summary>
+public sealed class MemoryAnalytics : IAnalyticsSink
+{
+    public readonly List<(string Name, AnalyticsParameter[] Parameters)> Events = new();
+
+    public Task<DependencyStatus> CheckDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+    public void LogEvent(string name, AnalyticsParameter[]? parameters) => Events.Add((name, parameters ?? []));
+    public void SetUserProperty(string name, string value) { }
+
+    public IEnumerable<(string Name, AnalyticsParameter[] Parameters)> Named(string name) => Events.Where(e => e.Name == name);
+
+    /// <summary>Installs a memory sink and opens the wrapper so that its events arrive here.</summary>
+    public static MemoryAnalytics Attach(FirebaseWrapper firebase)
+    {
+        var sink = new MemoryAnalytics();
+        AnalyticsSdk.Sink = sink;
+        firebase.Initialize(false, false);
+        firebase.SetUserProperty([]);
+        return sink;
+    }
+}
