@@ -20,6 +20,14 @@ public sealed class MemoryAnalytics : IAnalyticsSink
         AnalyticsSdk.Sink = sink;
         firebase.Initialize(false, false);
         firebase.SetUserProperty([]);
+        // The dependency check answers from the thread pool; its result comes back through the frame loop.
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!firebase.AnalyticsReady && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(1);
+            Slashline.Engine.Host.Frame(0f);
+        }
+        Assert.True(firebase.AnalyticsReady, "analytics ready");
         return sink;
     }
 }
