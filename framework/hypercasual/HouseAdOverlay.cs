@@ -22,7 +22,6 @@ public sealed class HouseAdOverlay : Component
     public Text? countdownText;
     public Text? badgeText;
     public Image? accentImage;
-    public Image? bladeImage;
     public Button? closeButton;
 
     static int nextCard;
@@ -62,7 +61,6 @@ public sealed class HouseAdOverlay : Component
             if (titleText != null) titleText.text = card.title;
             if (lineText != null) lineText.text = card.line;
             if (accentImage != null) accentImage.color = card.accent;
-            if (bladeImage != null) bladeImage.color = Color.Lerp(card.accent, Color.White, 0.55f);
         }
         if (badgeText != null) badgeText.text = rewarded ? "REWARDED AD" : "AD";
         Refresh();
