@@ -73,6 +73,24 @@ public class WidgetTests : AdTest
     }
 
     [Fact]
+    public void TheShortcutKeyMatchesToo()
+    {
+        var command = Keypad("1234");
+        command.shortcutKey = 292;
+        var matches = 0;
+        command.onMatch = () => matches++;
+        try
+        {
+            Keyboard.pressedThisFrame = k => k == 292;
+            Host.Frame(1f / 60f);
+            Keyboard.pressedThisFrame = null;
+            Host.Frame(1f / 60f);
+        }
+        finally { Keyboard.pressedThisFrame = null; }
+        Assert.Equal(1, matches);
+    }
+
+    [Fact]
     public void TheKeypadBlocksNoOtherInput()
     {
         Keypad("1");
