@@ -30,6 +30,7 @@ public sealed class HouseAdOverlay : Component
     float countdown;
     float closeAfter;
     bool neverClose;
+    bool autoClose;
     float elapsed;
     bool earned;
     bool closed;
@@ -47,12 +48,13 @@ public sealed class HouseAdOverlay : Component
         closeButton?.SceneObject.SetActive(false);
     }
 
-    internal void Begin(bool rewarded, float countdownSeconds, float closeButtonSeconds, bool hang, Action onRewardEarned, Action onClosed)
+    internal void Begin(bool rewarded, float countdownSeconds, float closeButtonSeconds, bool hang, bool closeItself, Action onRewardEarned, Action onClosed)
     {
         isRewarded = rewarded;
         countdown = Math.Max(0f, countdownSeconds);
         closeAfter = rewarded ? Math.Max(0f, closeButtonSeconds) : countdown;
         neverClose = hang;
+        autoClose = closeItself;
         this.onRewardEarned = onRewardEarned;
         this.onClosed = onClosed;
         if (cards.Count > 0)
@@ -76,6 +78,7 @@ public sealed class HouseAdOverlay : Component
             onRewardEarned?.Invoke();
         }
         Refresh();
+        if (autoClose && CloseButtonShown && (!isRewarded || earned)) Close();
     }
 
     void Refresh()
@@ -91,12 +94,14 @@ public sealed class HouseAdOverlay : Component
         if (closeButton != null && closeButton.SceneObject.ActiveSelf != showClose) closeButton.SceneObject.SetActive(showClose);
     }
 
-    /// <summary>Closes the advertisement (the close button; tests).</summary>
-    public void Close()
+    /// <summary>Closes the advertisement (the close button; tests); without notice when it is taken down.</summary>
+    public void Close() => Close(true);
+
+    internal void Close(bool notify)
     {
         if (closed) return;
         closed = true;
-        onClosed?.Invoke();
+        if (notify) onClosed?.Invoke();
         SceneObject.Destroy(SceneObject);
     }
 }

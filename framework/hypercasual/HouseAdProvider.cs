@@ -104,7 +104,10 @@ public sealed partial class HouseAdProvider : IAdMediation
         var info = new AdInfo { AdUnitIdentifier = unit };
         var wasReady = slot.ready && slot.unit == unit;
         slot.ready = false;
-        var fail = !wasReady || overlay != null || failures < 0 || slot.shows < failures;
+        // An advertisement that hung (never closing) is taken down by the next one.
+        if (overlay != null && !overlay.IsDestroyed) overlay.Close(notify: false);
+        overlay = null;
+        var fail = !wasReady || failures < 0 || slot.shows < failures;
         slot.shows++;
         if (!fail)
         {
@@ -134,7 +137,7 @@ public sealed partial class HouseAdProvider : IAdMediation
             else InterstitialRevenuePaid?.Invoke(unit, info);
         });
         var s = Settings;
-        overlay!.Begin(isRewarded, isRewarded ? s.rewardedSeconds : s.closeButtonSeconds, s.closeButtonSeconds, s.neverClose,
+        overlay!.Begin(isRewarded, isRewarded ? s.rewardedSeconds : s.closeButtonSeconds, s.closeButtonSeconds, s.neverClose, s.AutoClose,
             onRewardEarned: () => pending.Enqueue(() => RewardReceived?.Invoke(unit, info)),
             onClosed: () =>
             {

@@ -6,7 +6,7 @@ namespace Slashline.Tests.Ads;
 
 public class AdServiceTests : AdTest
 {
-    const string Fast = "\"initSeconds\": 0, \"loadSeconds\": 0.2";
+    const string Fast = "\"initSeconds\": 0, \"loadSeconds\": 0.2, \"autoClose\": false";
 
     IEnumerable<string> Failures(string kind) =>
         LogLines.Texts.Where(t => t.StartsWith(kind + " Load Failed: ", StringComparison.Ordinal)).Select(t => t[(kind.Length + 14)..]);
@@ -168,6 +168,27 @@ public class AdServiceTests : AdTest
         Assert.Equal(watchToTheEnd, ads.LastRewardedReceived);
         if (watchToTheEnd) Assert.Equal(-float.MaxValue, ads.rewardedLoadTimer);
         else Assert.True(ads.rewardedLoadTimer is > -1e10f and < 1e10f, "queued again for another try");
+    }
+
+    [Fact]
+    public void WithNobodyWatchingAdvertisementsCloseThemselvesAndARewardedOneIsWatchedToTheEnd()
+    {
+        WriteSettings("{\"initSeconds\": 0, \"loadSeconds\": 0.2, \"closeButtonSeconds\": 2, \"rewardedSeconds\": 4}");
+        var (ads, _, _, _) = StartAdService();
+        Assert.True(RunUntil(() => ads.InterstitialReady, 3f));
+        var show = ads.StartRoutine(ads.CoShowInterstitial());
+        Run(1.5f);
+        Assert.True(show.IsRunning);
+        Assert.True(RunUntil(() => !show.IsRunning, 1.5f));
+        Assert.True(ads.LastAdShown);
+
+        ads.LoadRewarded();
+        Assert.True(RunUntil(() => ads.RewardedReady, 3f));
+        show = ads.StartRoutine(ads.CoShowRewarded());
+        Run(3.5f);
+        Assert.True(show.IsRunning, "not closed before the reward");
+        Assert.True(RunUntil(() => !show.IsRunning, 1.5f));
+        Assert.True(ads.LastRewardedReceived);
     }
 
     [Fact]
