@@ -245,4 +245,24 @@ public class WidgetTests : AdTest
         rig.ManualUpdate(1f / 60f);
         Assert.Equal(still, cam.Transform.Position);
     }
+
+    [Fact]
+    public void TheHapticsSwitchFlipsShowsItsStateAndReports()
+    {
+        var o = new SceneObject("Switch");
+        var button = o.AddComponent<VibrationButton>();
+        button.root = o.AddComponent<UiRect>();
+        button.button = o.AddComponent<Button>();
+        button.iconImage = o.AddComponent<Image>();
+        button.onSprite = new Sprite("on", []);
+        button.offSprite = new Sprite("off", []);
+        var reported = new List<bool>();
+        button.ManunalStart(true, false, reported.Add);
+        Assert.Equal(Vector3.Zero, o.Transform.LocalScale);
+        Assert.Same(button.onSprite, button.iconImage.sprite);
+        button.button.onClick.Invoke();
+        Assert.Same(button.offSprite, button.iconImage.sprite);
+        button.button.onClick.Invoke();
+        Assert.Equal([false, true], reported);
+    }
 }
