@@ -18,7 +18,12 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
     public float rotationDownD = 16f;
     public Canvas? canvas;
     public UiRect? swordRoot;
+    /// <summary>Where the model goes under the root (a fixed turn that stands the sword up); the root when none.</summary>
+    public Transform? swordMount;
+    /// <summary>Shows the offered sword's name.</summary>
+    public Text? nameText;
     public UiRect? contentsRoot;
+    public RewardButton? acceptButton;
     public DownButton? declineButton;
 
     internal Vector3 swordAngularVelocity;
@@ -37,9 +42,11 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
         this.camera = camera;
         this.systemService = systemService;
         if (canvas != null) canvas.WorldCamera = camera;
-        var model = SceneObject.Instantiate(swordPrefab, swordRoot?.Transform ?? Transform);
+        var model = SceneObject.Instantiate(swordPrefab, swordMount ?? swordRoot?.Transform ?? Transform);
         if (model != null)
         {
+            if (nameText != null) nameText.text = model.Name;
+            foreach (var r in model.GetComponentsInChildren<Renderer>(true)) r.SortingOrder = SwordSelectionItem.OverUiSortingOrder;
             if (bladeMaterial != null) model.GetComponent<Sword>()?.SetBladeMaterial(bladeMaterial);
             model.Transform.LocalPosition = swordOffset;
             model.Transform.LocalScale = new Vector3(swordScale);
@@ -47,6 +54,7 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
         }
         swordAngularVelocity = new Vector3(0.2f, 0.2f, 0.2f);
         swordRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 45f * (MathF.PI / 180f));
+        acceptButton?.ManualStart(OnDownAccept, false, null);
         declineButton?.ManualStart(OnDownDecline);
         while (true)
         {
@@ -63,7 +71,11 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
                 Log.Message("Rewarded Received.");
                 Gotten = true;
             }
-            else accepted = false;
+            else
+            {
+                acceptButton?.Reset();
+                accepted = false;
+            }
         }
     }
 
@@ -94,6 +106,7 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
         screen.SetPositionAndRotation(ct.Position + camera.Forward * cameraDistance, ct.Rotation);
         var scale = MathF.Tan(camera.FieldOfView * 0.0174532924f * 0.5f) * aspect * (cameraDistance * 2f) / canvasWidthByPixel;
         screen.LocalScale = new Vector3(scale);
+        acceptButton?.ManualUpdate(systemService != null && systemService.RewardedReady, dt);
     }
 
     public void OnPointerDown(PointerEvent eventData) => down = true;

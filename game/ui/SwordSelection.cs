@@ -21,6 +21,8 @@ public partial class SwordSelection : Component, IPointerDownHandler, IPointerUp
     public float rotationDownD = 8f;
     public float cursorSencitivity = 10f;
     public float bounciness = 0.2f;
+    /// <summary>Spin added per mouse-wheel notch, degrees per second (one notch coasts about one card).</summary>
+    public float wheelSensitivity = 5f;
     public Canvas? canvas;
     public SwordSelectionItem[] items = Array.Empty<SwordSelectionItem>();
     public UiRect? rotationCenter;
@@ -34,6 +36,7 @@ public partial class SwordSelection : Component, IPointerDownHandler, IPointerUp
     internal bool down;
     internal int cursor;
     internal float angleRange;
+    float wheelSeen;
 
     public string? SelectedSwordName { get; private set; }
     public string SelectedBladeMaterialName => BladeMaterialName;
@@ -50,6 +53,7 @@ public partial class SwordSelection : Component, IPointerDownHandler, IPointerUp
         angleRange = stepAngle * (items.Length - 1) * 0.5f;
         rotation = -(angleRange - stepAngle * current);
         for (var i = 0; i < items.Length; i++) items[i].SetAngle(angleRange - stepAngle * i);
+        wheelSeen = Pointer.WheelTotal;
         if (leftCursor != null)
         {
             leftCursor.ManualStart(_ => OnLeftCursorDown());
@@ -67,7 +71,11 @@ public partial class SwordSelection : Component, IPointerDownHandler, IPointerUp
         var dt = deltaTime;
         var factor = Math.Clamp(1f - (down ? rotationDownD : rotationD) * dt, 0f, 1f);
         rotationSpeed *= factor;
-        rotation = (rotation + rotationSpeed * dt) - cursorSencitivity * (cursor + KeyboardTurn()) * dt;
+        var wheel = Pointer.WheelTotal - wheelSeen;
+        wheelSeen = Pointer.WheelTotal;
+        // Scrolling down moves on to the next card, as dragging to the left does.
+        rotationSpeed -= wheel * wheelSensitivity;
+        rotation = (rotation + rotationSpeed * dt) - cursorSencitivity * (cursor + ArrowKeys()) * dt;
         if (rotation >= 180f) rotation -= 360f;
         else if (rotation < -180f) rotation += 360f;
         if (rotation < -angleRange)
@@ -124,6 +132,6 @@ public partial class SwordSelection : Component, IPointerDownHandler, IPointerUp
     void IDragHandler.OnDrag(PointerEvent eventData) => OnDrag(eventData);
     public void OnEndDrag(PointerEvent eventData) { }
 
-    // Desktop input for the cursors: filled in with the keyboard and mouse wheel.
-    static int KeyboardTurn() => 0;
+    // The arrow keys act as the cursor buttons.
+    static int ArrowKeys() => (Keyboard.IsDown(Keyboard.Right) ? 1 : 0) - (Keyboard.IsDown(Keyboard.Left) ? 1 : 0);
 }

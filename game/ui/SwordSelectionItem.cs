@@ -8,6 +8,18 @@ public class SwordSelectionItem : Component
     public const int OverUiSortingOrder = 32767;
 
     public DownButton? button;
+    /// <summary>A card without a model among its children shows an instance of this sword, placed under <see cref="swordMount"/>.</summary>
+    public ObjectTemplate? swordPrefab;
+    public Transform? swordMount;
+    /// <summary>Object name given to that instance (the name the progress record knows); the template's own when empty.</summary>
+    public string swordName = "";
+    /// <summary>Shown name; the sword's name when empty.</summary>
+    public string title = "";
+    public Text? label;
+    /// <summary>Shown only on a locked card.</summary>
+    public SceneObject? lockedMark;
+    /// <summary>Shown only on the card of the sword in use.</summary>
+    public SceneObject? usingMark;
 
     SwordSelection? parent;
     Action<SwordSelectionItem>? onSelect;
@@ -22,6 +34,11 @@ public class SwordSelectionItem : Component
         this.parent = parent;
         this.onSelect = onSelect;
         var model = SceneObject.GetComponentInChildren<Sword>(true);
+        if (model == null && swordPrefab != null)
+        {
+            model = SceneObject.Instantiate(swordPrefab, swordMount ?? Transform)?.GetComponent<Sword>();
+            if (model != null && swordName.Length > 0) model.SceneObject.Name = swordName;
+        }
         if (model != null)
         {
             var rect = button?.rectTransform ?? button?.SceneObject.GetComponent<UiRect>();
@@ -48,6 +65,9 @@ public class SwordSelectionItem : Component
                 }
             }
         }
+        if (label != null) label.text = title.Length > 0 ? title : SwordName;
+        lockedMark?.SetActive(Locked);
+        usingMark?.SetActive(model != null && SwordName == saveData.UsingSwordName);
         if (button == null) return;
         button.ManualStart(OnSelect);
         button.DownCallback = _ => parent.down = true;
