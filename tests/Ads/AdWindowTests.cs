@@ -147,4 +147,50 @@ public class AdWindowTests
             Assert.True(Near(backend.Capture().GetPixel(270, 480), Green), "the game is back");
         });
     }
+
+    [MouseWindowFact]
+    public void OnAFirstStartWhereConsentAppliesTheDialogAsksAndTheMouseAcceptsIt()
+    {
+        WithWindow("{\"initSeconds\": 0, \"countryCode\": \"DE\", \"autoClose\": false}", (backend, dir) =>
+        {
+            var lines = new List<string>();
+            void OnLog(string text, string stack, LogKind kind) => lines.Add(text);
+            Log.MessageReceived += OnLog;
+            try
+            {
+                var root = SceneObject.Instantiate("Tovik/Prefabs/SystemService")!;
+                root.GetComponent<ScalabilityAdWrapper>()!.bannerEnabled = false;
+                var hub = root.GetComponent<SystemService>()!;
+                hub.ManualStart(null, null);
+                GdprDialog? dialog = null;
+                for (var i = 0; i < 300 && dialog == null; i++)
+                {
+                    Frames(1);
+                    dialog = root.GetComponentInChildren<GdprDialog>();
+                }
+                Assert.NotNull(dialog);
+                Frames(3);
+                var shot = backend.Capture();
+                Assert.True(Near(shot.GetPixel(10, 480), new Color(0.01f, 0.02f, 0.03f)), "the backdrop darkens the game: " + shot.GetPixel(10, 480));
+                Assert.True(Near(shot.GetPixel(270, 480), new Color(0.106f, 0.125f, 0.2f)), "the card in the middle: " + shot.GetPixel(270, 480));
+                Shot(backend, "consent");
+
+                var accept = dialog.acceptButton!.SceneObject.GetComponent<Image>()!;
+                var corner = accept.ScreenQuad.bl + new Vector2(8, 8);
+                Assert.True(Near(backend.Capture().GetPixel((int)corner.X, (int)corner.Y), new Color(0.91f, 0.71f, 0.23f)), "the accept button");
+                Mouse.Click(Centre(accept), () => Frames(1));
+                for (var i = 0; i < 10 && !dialog.IsDestroyed; i++) Frames(1);
+
+                Assert.True(dialog.accepted);
+                Assert.True(dialog.IsDestroyed);
+                Assert.True(AdMediation.Sdk.HasUserConsent);
+                Assert.Contains("Accept Gdpr: True", lines);
+                Assert.True(Near(backend.Capture().GetPixel(270, 480), Green), "the game is back");
+            }
+            finally
+            {
+                Log.MessageReceived -= OnLog;
+            }
+        });
+    }
 }
