@@ -150,6 +150,12 @@ public sealed partial class HouseAdProvider : IAdMediation
             });
     }
 
+    public void DismissStuckAdvertisement()
+    {
+        if (overlay != null && !overlay.IsDestroyed) overlay.Close(notify: false);
+        overlay = null;
+    }
+
     /// <summary>The overlay on screen, if any.</summary>
     public HouseAdOverlay? Overlay => overlay != null && !overlay.IsDestroyed ? overlay : null;
 

@@ -205,10 +205,12 @@ public class AdServiceTests : AdTest
         Run(0.3f);
         Assert.True(button.SceneObject.ActiveSelf);
 
+        var overlay = ((HouseAdProvider)AdMediation.Sdk).Overlay!;
         button.onClick.Invoke();
         Assert.True(ads.LastAdShown);
         Assert.False(ads.Playing);
         Host.Frame(0.1f);
+        Assert.True(overlay.IsDestroyed, "the stuck advertisement no longer covers the game");
         Assert.False(show.IsRunning);
         Assert.False(button.SceneObject.ActiveSelf);
     }
