@@ -67,6 +67,17 @@ public static class Physics
         set { EnsureRun(); solverIterations = Math.Max(1, value); if (world != null) world.SolverIterations = (solverIterations, relaxationIterations); }
     }
 
+    static bool deterministic = true;
+
+    /// <summary>Solve contacts and constraints in creation order, so that the same inputs give the same world in any
+    /// process. On by default: for two fighters it costs no measurable time. A process-wide choice that survives
+    /// <see cref="Reset"/>.</summary>
+    public static bool Deterministic
+    {
+        get => deterministic;
+        set { deterministic = value; if (world != null) world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular; }
+    }
+
     /// <summary>Substeps per <see cref="Simulate"/> call.</summary>
     public static int Substeps
     {
@@ -96,6 +107,7 @@ public static class Physics
             SubstepCount = substeps,
             SolverIterations = (solverIterations, relaxationIterations),
             BroadPhaseFilter = Filter,
+            SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
         w.PostSubStep += ClampStep;
         return w;
