@@ -74,6 +74,7 @@ public sealed unsafe class RaylibBackend : HostBackend
         RL.SetWindowMinSize(64, 64);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
         Keyboard.pressedThisFrame = k => RL.IsKeyPressed((KeyboardKey)k);
+        Keyboard.downNow = k => RL.IsKeyDown((KeyboardKey)k);
         Screen.SetWindowSize(RL.GetScreenWidth(), RL.GetScreenHeight(), DisplayDpi());
         Screen.FullScreen = options.Fullscreen;
 
@@ -143,6 +144,8 @@ public sealed unsafe class RaylibBackend : HostBackend
             button = left || !right ? 0 : 1;
         }
         Pointer.Set(WindowToScreen(windowPos), pressed, button);
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0f) Pointer.Scroll(wheel);
     }
 
     /// <summary>Window pixels (origin top-left) to screen pixels of the output resolution (origin bottom-left).</summary>
@@ -820,6 +823,7 @@ public sealed unsafe class RaylibBackend : HostBackend
             RL.UnloadImage(img);
         }
         Keyboard.pressedThisFrame = null;
+        Keyboard.downNow = null;
         foreach (var f in fonts.Values) RL.UnloadFont(f);
         fonts.Clear();
         if (fontLoaded && defaultFont.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(defaultFont);
