@@ -59,8 +59,14 @@ public class FunnelReportTests : ServiceTest
         Assert.Contains("level  starts  wins  fails", output.ToString());
         Assert.StartsWith(File.ReadAllText(Path.Combine(DataDir, "funnel.txt")), output.ToString());
 
-        if (Environment.GetEnvironmentVariable("SLASHLINE_KEEP_FUNNEL") is { Length: > 0 } keep) File.Copy(Path.Combine(DataDir, "funnel.png"), keep, true);
-        using var png = SKBitmap.Decode(Path.Combine(DataDir, "funnel.png"));
+        AssertPlotDrawn(Path.Combine(DataDir, "funnel.png"));
+    }
+
+    /// <summary>The plot has its size, is not blank and shows the three bar colours.</summary>
+    internal static void AssertPlotDrawn(string path)
+    {
+        if (Environment.GetEnvironmentVariable("SLASHLINE_KEEP_FUNNEL") is { Length: > 0 } keep) File.Copy(path, keep, true);
+        using var png = SKBitmap.Decode(path);
         Assert.Equal((1000, 600), (png.Width, png.Height));
         var colours = new HashSet<SKColor>();
         for (var y = 0; y < png.Height; y += 4)
