@@ -239,6 +239,9 @@ public sealed unsafe class RaylibBackend : HostBackend
     }
 
     /// <summary>The last presented output frame (output resolution), for checks and tools.</summary>
+    /// <summary>Size of the texture the world was last drawn into: output resolution × render scale × supersampling.</summary>
+    public (int Width, int Height) WorldTargetSize => (worldTarget.Texture.Width, worldTarget.Texture.Height);
+
     public PixelImage Capture()
     {
         if (outputTarget.Id == 0) throw new InvalidOperationException("no frame has been drawn yet");
