@@ -73,6 +73,24 @@ public class WidgetTests : AdTest
     }
 
     [Fact]
+    public void TheShortcutKeyMatchesToo()
+    {
+        var command = Keypad("1234");
+        command.shortcutKey = 292;
+        var matches = 0;
+        command.onMatch = () => matches++;
+        try
+        {
+            Keyboard.pressedThisFrame = k => k == 292;
+            Host.Frame(1f / 60f);
+            Keyboard.pressedThisFrame = null;
+            Host.Frame(1f / 60f);
+        }
+        finally { Keyboard.pressedThisFrame = null; }
+        Assert.Equal(1, matches);
+    }
+
+    [Fact]
     public void TheKeypadBlocksNoOtherInput()
     {
         Keypad("1");
@@ -226,5 +244,25 @@ public class WidgetTests : AdTest
         for (var i = 0; i < 8; i++) Host.Frame(1f / 60f);
         rig.ManualUpdate(1f / 60f);
         Assert.Equal(still, cam.Transform.Position);
+    }
+
+    [Fact]
+    public void TheHapticsSwitchFlipsShowsItsStateAndReports()
+    {
+        var o = new SceneObject("Switch");
+        var button = o.AddComponent<VibrationButton>();
+        button.root = o.AddComponent<UiRect>();
+        button.button = o.AddComponent<Button>();
+        button.iconImage = o.AddComponent<Image>();
+        button.onSprite = new Sprite("on", []);
+        button.offSprite = new Sprite("off", []);
+        var reported = new List<bool>();
+        button.ManunalStart(true, false, reported.Add);
+        Assert.Equal(Vector3.Zero, o.Transform.LocalScale);
+        Assert.Same(button.onSprite, button.iconImage.sprite);
+        button.button.onClick.Invoke();
+        Assert.Same(button.offSprite, button.iconImage.sprite);
+        button.button.onClick.Invoke();
+        Assert.Equal([false, true], reported);
     }
 }
