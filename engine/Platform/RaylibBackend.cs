@@ -116,7 +116,8 @@ public sealed unsafe class RaylibBackend : HostBackend
     {
         if (!open) return;
         if (RL.IsWindowResized()) ResizeTo(RL.GetScreenWidth(), RL.GetScreenHeight());
-        var min = RL.IsWindowMinimized() || RL.IsWindowHidden();
+        // A window in the background counts as paused, as a phone app sent to the background does.
+        var min = RL.IsWindowMinimized() || RL.IsWindowHidden() || !RL.IsWindowFocused();
         if (min != minimized)
         {
             minimized = min;
@@ -238,6 +239,9 @@ public sealed unsafe class RaylibBackend : HostBackend
     }
 
     /// <summary>The last presented output frame (output resolution), for checks and tools.</summary>
+    /// <summary>Size of the texture the world was last drawn into: output resolution × render scale × supersampling.</summary>
+    public (int Width, int Height) WorldTargetSize => (worldTarget.Texture.Width, worldTarget.Texture.Height);
+
     public PixelImage Capture()
     {
         if (outputTarget.Id == 0) throw new InvalidOperationException("no frame has been drawn yet");
