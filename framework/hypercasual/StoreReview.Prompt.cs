@@ -40,7 +40,7 @@ public sealed class RatingPromptClient : IReviewClient
 public sealed class ReviewPrompt : Component
 {
     public List<Button> starButtons = new();
-    public List<Image> starImages = new();
+    public List<Graphic> starImages = new();
     public Button? notNowButton;
     public Text? titleText;
     public Color starOnColor = new(1f, 0.78f, 0.2f, 1f);
