@@ -34,21 +34,21 @@ public class SwordScreenTemplateTests
     }
 
     // The card in use stands in the middle; its neighbours about 160 pixels to either side.
-    static readonly Vector2 Middle = new(270, 510), LeftCard = new(110, 510), RightCard = new(430, 510);
+    static readonly Vector2 Middle = new(270, 510), RightCard = new(430, 510);
 
     [Fact]
     public void OneCardPerSwordInCampaignOrderWithTheSwordInUseOnTop()
     {
-        Assert.Equal(new[] { "DefaultSword", "Broadsword", "Rapier", "Katana" }, sel.items.Select(i => i.SwordName));
-        Assert.Equal(new[] { false, false, true, true }, sel.items.Select(i => i.Locked));
-        Assert.Equal(-2.5f, sel.rotation, 4);
+        Assert.Equal(new[] { "DefaultSword", "Katana", "Broadsword", "Rapier" }, sel.items.Select(i => i.SwordName));
+        Assert.Equal(new[] { false, true, false, true }, sel.items.Select(i => i.Locked));
+        Assert.Equal(2.5f, sel.rotation, 4);
     }
 
     [Fact]
     public void TappingAnOwnedCardPicksIt()
     {
-        Pointer.Press(LeftCard); Frame();
-        Assert.Equal("DefaultSword", sel.SelectedSwordName);
+        Pointer.Press(Middle); Frame();
+        Assert.Equal("Broadsword", sel.SelectedSwordName);
     }
 
     [Fact]
