@@ -116,7 +116,8 @@ public sealed unsafe class RaylibBackend : HostBackend
     {
         if (!open) return;
         if (RL.IsWindowResized()) ResizeTo(RL.GetScreenWidth(), RL.GetScreenHeight());
-        var min = RL.IsWindowMinimized() || RL.IsWindowHidden();
+        // A window in the background counts as paused, as a phone app sent to the background does.
+        var min = RL.IsWindowMinimized() || RL.IsWindowHidden() || !RL.IsWindowFocused();
         if (min != minimized)
         {
             minimized = min;
