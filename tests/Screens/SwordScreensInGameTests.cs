@@ -93,6 +93,8 @@ public class SwordScreensInGameTests
             GameFlowTests.NoInterstitials(m);
             File.WriteAllText(HouseAdSettings.FilePath, "{\"initSeconds\": 0, \"loadSeconds\": 0.2, \"rewardedSeconds\": 1, \"closeButtonSeconds\": 1}");
             HouseAdSettings.Reset();
+            // The house-ad provider is process-wide; one from an earlier world has lost its clock.
+            AdMediation.Reset();
         });
         // Level 0's enemy holds a katana, which the fresh record does not own.
         NewSwordUi? offer = null;
