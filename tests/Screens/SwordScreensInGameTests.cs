@@ -116,6 +116,8 @@ public class SwordScreensInGameTests
         Assert.True(accept.Pressed);
         HouseAdOverlay? ad = null;
         Assert.True(g.RunUntil(() => (ad = Find<HouseAdOverlay>()) != null, 5f), "no advertisement came up");
+        // The offered sword would draw over the advertisement; it is hidden meanwhile.
+        Assert.False(offer.swordRoot!.SceneObject.GetComponentInChildren<Sword>(true)!.SceneObject.ActiveInHierarchy);
         Assert.True(g.RunUntil(() => ad!.RewardEarned && ad.CloseButtonShown, 10f));
         Tap(g, Centre(ad!.closeButton!.SceneObject.GetComponent<Image>()!));
         Assert.True(g.RunUntil(() => Find<NewSwordUi>() == null, 5f), "the offer stayed after the reward");
