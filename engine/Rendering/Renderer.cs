@@ -73,6 +73,45 @@ public class MeshRenderer : Renderer
     internal int PartCount => parts.Count == 0 ? 1 : parts.Count;
     internal PrimitiveType PartPrimitive(int i) => parts.Count == 0 ? mesh : parts[i].primitive;
     internal Material PartMaterial(int i) => MaterialAt(parts.Count == 0 ? 0 : parts[i].material);
+
+    MeshData? merged;
+    PartKey[] mergedKey = Array.Empty<PartKey>();
+    PrimitiveType mergedMesh;
+
+    readonly record struct PartKey(PrimitiveType Primitive, Vector3 Position, Vector3 Euler, Vector3 Scale, int Material);
+
+    /// <summary>The parts merged into one mesh, rebuilt only when a part has changed since the last call.</summary>
+    public MeshData Geometry
+    {
+        get
+        {
+            if (merged == null || !SameParts()) Remerge();
+            return merged!;
+        }
+    }
+
+    bool SameParts()
+    {
+        if (parts.Count != mergedKey.Length || (parts.Count == 0 && mesh != mergedMesh)) return false;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            if (mergedKey[i] != new PartKey(p.primitive, p.position, p.euler, p.scale, p.material)) return false;
+        }
+        return true;
+    }
+
+    void Remerge()
+    {
+        merged = PrimitiveMesh.Merge(this);
+        mergedMesh = mesh;
+        mergedKey = new PartKey[parts.Count];
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            mergedKey[i] = new PartKey(p.primitive, p.position, p.euler, p.scale, p.material);
+        }
+    }
 }
 
 public enum LightType { Directional }
