@@ -46,7 +46,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         WorldScratch.Clear();
         var all = Renderer.All;
         for (var i = 0; i < all.Count; i++)
-            if (all[i].sortingOrder <= 0 && all[i].IsActiveAndEnabled) WorldScratch.Add(all[i]);
+            if (all[i] is { sortingOrder: <= 0, IsActiveAndEnabled: true } r) WorldScratch.Add(r);
         for (var i = 1; i < WorldScratch.Count; i++)
         {
             var c = WorldScratch[i];
@@ -304,7 +304,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
     {
         CameraScratch.Clear();
         var all = Camera.AllCameras;
-        for (var i = 0; i < all.Count; i++) if (all[i].IsActiveAndEnabled) CameraScratch.Add(all[i]);
+        for (var i = 0; i < all.Count; i++) if (all[i] is { IsActiveAndEnabled: true } c) CameraScratch.Add(c);
         for (var i = 1; i < CameraScratch.Count; i++)
         {
             var c = CameraScratch[i];
@@ -356,6 +356,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         for (var li = 0; li < all.Count; li++)
         {
             var line = all[li];
+            if (line == null) continue;
             var n = line.positionCount;
             if (!line.IsActiveAndEnabled || n < 2) continue;
             var total = line.Length();
@@ -388,7 +389,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         for (var ei = 0; ei < all.Count; ei++)
         {
             var fx = all[ei];
-            if (!fx.IsActiveAndEnabled || fx.alive == 0) continue;
+            if (fx == null || !fx.IsActiveAndEnabled || fx.alive == 0) continue;
             var baseColor = fx.DrawColor;
             for (var i = 0; i < fx.alive; i++)
             {
@@ -424,7 +425,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         OverlayScratch.Clear();
         var all = Renderer.All;
         for (var i = 0; i < all.Count; i++)
-            if (all[i].sortingOrder > 0 && all[i].IsActiveAndEnabled) OverlayScratch.Add(all[i]);
+            if (all[i] is { sortingOrder: > 0, IsActiveAndEnabled: true } r) OverlayScratch.Add(r);
         for (var i = 1; i < OverlayScratch.Count; i++)
         {
             var c = OverlayScratch[i];
@@ -442,7 +443,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         {
             var canvas = canvases[ci];
             next = DrawOverlaysBelow(canvas.sortingOrder, next, main, light);
-            canvas.Rebuild();
+            canvas.Rebuild(forDrawing: true);
             DrawCanvas(canvas);
         }
         DrawOverlaysBelow(int.MaxValue, next, main, light);

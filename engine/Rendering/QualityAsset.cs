@@ -23,11 +23,17 @@ public sealed class QualityAsset
     public int AntiAliasing { get => antiAliasing; set => antiAliasing = value is 2 or 4 ? value : 1; }
     public int MainLightShadowmapResolution => shadowResolution;
 
+    /// <summary>The shipped quality drawn with until something chooses another.</summary>
+    public const string DefaultPath = "Quality/Medium";
+
     static QualityAsset? active;
-    /// <summary>The quality the renderer draws with; a default one until set.</summary>
+    /// <summary>
+    /// The quality the renderer draws with, read every frame, so setting it (or changing its render scale or
+    /// anti-aliasing) takes effect on the next frame. Until set it is the shipped default; null goes back to that.
+    /// </summary>
     public static QualityAsset Active
     {
-        get => active ??= new QualityAsset { Name = "Default" };
+        get => active ??= Resources.Load<QualityAsset>(DefaultPath) ?? new QualityAsset { Name = "Default" };
         set => active = value;
     }
 

@@ -22,7 +22,7 @@ public sealed class MeshPart
 /// <summary>Something drawn by the cameras. Materials sit in named slots that can be swapped one at a time.</summary>
 public abstract class Renderer : Component
 {
-    internal static readonly List<Renderer> All = new();
+    internal static readonly Registry<Renderer> All = new();
 
     /// <summary>Material slots, shared with every renderer that uses the same asset.</summary>
     public Material?[] sharedMaterials = Array.Empty<Material?>();
@@ -56,7 +56,7 @@ public abstract class Renderer : Component
     internal Material MaterialAt(int slot) =>
         slot >= 0 && slot < sharedMaterials.Length && sharedMaterials[slot] != null ? sharedMaterials[slot]! : Material.Default;
 
-    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnable() => All.Add(this);
     protected internal override void OnDisable() => All.Remove(this);
 }
 
@@ -119,7 +119,7 @@ public enum LightType { Directional }
 /// <summary>The scene's sun: a directional light along the object's forward axis, with shadows.</summary>
 public sealed class Light : Component
 {
-    internal static readonly List<Light> All = new();
+    internal static readonly Registry<Light> All = new();
 
     public LightType type = LightType.Directional;
     public Color color = Color.White;
@@ -144,6 +144,6 @@ public sealed class Light : Component
         }
     }
 
-    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnable() => All.Add(this);
     protected internal override void OnDisable() => All.Remove(this);
 }
