@@ -102,7 +102,7 @@ public class SwordScreensInGameTests
         {
             g.WaitForDrawing();
             Assert.Equal("Katana", g.Level.EnemySwordPrefab!.Name);
-            g.StrokeWorld(GameFlowTests.Candidates[attempt % GameFlowTests.Candidates.Length](g));
+            g.StrokeWorld(GameFlowTests.Candidates[attempt % GameFlowTests.Candidates.Length](g.Level));
             var finished = g.Main.levelsFinished;
             g.RunUntil(() => (offer = Find<NewSwordUi>()) != null || g.Main.levelsFinished > finished, 40f);
         }

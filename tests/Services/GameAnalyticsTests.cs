@@ -23,7 +23,7 @@ public class GameAnalyticsTests : IDisposable
                 g.WaitForDrawing();
                 var before = g.Main.levelIndex;
                 if (attempt == 0) GameFlowTests.Miss(g);
-                else g.StrokeWorld(GameFlowTests.Candidates[(attempt - 1) % GameFlowTests.Candidates.Length](g));
+                else g.StrokeWorld(GameFlowTests.Candidates[(attempt - 1) % GameFlowTests.Candidates.Length](g.Level));
                 Assert.True(g.WaitLevelEnd(), "attempt " + attempt + " ended");
                 results.Add(g.Main.levelIndex > before);
             }
