@@ -14,6 +14,16 @@ public sealed class GameBench : IBenchmark
 
     public void Run(BenchReport report)
     {
+        // Both solve modes, alternated, so that machine noise hits them alike.
+        foreach (var deterministic in new[] { false, true, false, true })
+            RunOnce(report, deterministic);
+        Physics.Deterministic = false;
+    }
+
+    void RunOnce(BenchReport report, bool deterministic)
+    {
+        Physics.Deterministic = deterministic;
+        var mode = deterministic ? "deterministic" : "regular";
         var dir = Path.Combine(Path.GetTempPath(), "slashline-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -31,11 +41,10 @@ public sealed class GameBench : IBenchmark
             var frames = PlayLevels(main, levels);
             sw.Stop();
             var gameSeconds = frames * FrameTime;
-            report.Line("levels played", levels, "levels");
-            report.Line("game time per level", gameSeconds / levels, "s");
-            report.Line("wall time per level", sw.Elapsed.TotalMilliseconds / levels, "ms");
-            report.Line("real-time multiple (one process)", gameSeconds / sw.Elapsed.TotalSeconds, "x");
-            report.Line("physics steps per second of wall time", gameSeconds / Time.FixedDeltaTime / sw.Elapsed.TotalSeconds, "steps/s");
+            report.Line(mode + ": levels played", levels, "levels");
+            report.Line(mode + ": game time per level", gameSeconds / levels, "s");
+            report.Line(mode + ": wall time per level", sw.Elapsed.TotalMilliseconds / levels, "ms");
+            report.Line(mode + ": real-time multiple (one process)", gameSeconds / sw.Elapsed.TotalSeconds, "x");
         }
         finally
         {
@@ -69,7 +78,12 @@ public sealed class GameBench : IBenchmark
                 }
             Pointer.Release();
             var finished = main.levelsFinished;
-            while (main.levelsFinished == finished) Frame();
+            while (main.levelsFinished == finished)
+            {
+                // The player turns down every new-sword offer: the benchmark measures levels, not the reward screen.
+                main.SceneObject.GetComponentInChildren<NewSwordUi>()?.OnDownDecline("");
+                Frame();
+            }
         }
         return frames;
     }

@@ -24,7 +24,7 @@ public class GameAdsTests(Xunit.Abstractions.ITestOutputHelper output)
             for (var level = 0; level < 20; level++)
             {
                 g.WaitForDrawing(0.2f);
-                g.StrokeWorld(GameFlowTests.Candidates[level % GameFlowTests.Candidates.Length](g));
+                g.StrokeWorld(GameFlowTests.Candidates[level % GameFlowTests.Candidates.Length](g.Level));
                 var before = g.Main.levelsFinished;
                 // A new sword is turned down, so that no rewarded sword resets the interstitial timer.
                 Assert.True(g.RunUntil(() => g.Main.levelsFinished > before || Offer(g) != null, 40f), "level " + level + " never ended");

@@ -20,12 +20,12 @@ public class GameFlowTests
     }
 
     /// <summary>Strokes a player tries in turn: a thrust at the chest, a chop at the head, a thrust lower down.</summary>
-    internal static readonly Func<GameRig, Vector3[]>[] Candidates =
+    internal static readonly Func<Level, Vector3[]>[] Candidates =
     {
-        g => { var c = g.Enemy.man!.Parts.Chest.Position; var h = g.Hero.SwordHandPosition; return new[] { h + new Vector3(0.1f, 0.3f, 0f), c + new Vector3(-0.6f, 0f, 0f), c + new Vector3(0.2f, 0f, 0f) }; },
-        g => { var c = g.Enemy.man!.Parts.Head.Position; var h = g.Hero.SwordHandPosition; return new[] { h + new Vector3(0f, 0.6f, 0f), c + new Vector3(-0.3f, 0.2f, 0f), c, c + new Vector3(0.3f, -0.3f, 0f) }; },
-        g => { var c = g.Enemy.man!.Parts.Pelvis.Position; var h = g.Hero.SwordHandPosition; return new[] { h + new Vector3(0.1f, 0.2f, 0f), c + new Vector3(-0.6f, 0.2f, 0f), c + new Vector3(0.2f, 0.2f, 0f) }; },
-        g => { var c = g.Enemy.man!.Parts.Chest.Position; var h = g.Hero.SwordHandPosition; return new[] { h + new Vector3(0.2f, 0.2f, 0f), c + new Vector3(-0.5f, 0.1f, 0f), c + new Vector3(0.4f, -0.1f, 0f) }; },
+        l => { var c = l.Players[1].man!.Parts.Chest.Position; var h = l.Players[0].SwordHandPosition; return new[] { h + new Vector3(0.1f, 0.3f, 0f), c + new Vector3(-0.6f, 0f, 0f), c + new Vector3(0.2f, 0f, 0f) }; },
+        l => { var c = l.Players[1].man!.Parts.Head.Position; var h = l.Players[0].SwordHandPosition; return new[] { h + new Vector3(0f, 0.6f, 0f), c + new Vector3(-0.3f, 0.2f, 0f), c, c + new Vector3(0.3f, -0.3f, 0f) }; },
+        l => { var c = l.Players[1].man!.Parts.Pelvis.Position; var h = l.Players[0].SwordHandPosition; return new[] { h + new Vector3(0.1f, 0.2f, 0f), c + new Vector3(-0.6f, 0.2f, 0f), c + new Vector3(0.2f, 0.2f, 0f) }; },
+        l => { var c = l.Players[1].man!.Parts.Chest.Position; var h = l.Players[0].SwordHandPosition; return new[] { h + new Vector3(0.2f, 0.2f, 0f), c + new Vector3(-0.5f, 0.1f, 0f), c + new Vector3(0.4f, -0.1f, 0f) }; },
     };
 
     /// <summary>Plays the current level until it is won, trying the candidate strokes in turn; false when none won.</summary>
@@ -35,7 +35,7 @@ public class GameFlowTests
         for (var attempt = 0; attempt < Candidates.Length * 2; attempt++)
         {
             g.WaitForDrawing();
-            g.StrokeWorld(Candidates[attempt % Candidates.Length](g));
+            g.StrokeWorld(Candidates[attempt % Candidates.Length](g.Level));
             if (!g.WaitLevelEnd()) return false;
             if (g.Main.levelIndex > start) return true;
         }
@@ -137,6 +137,34 @@ public class GameFlowTests
             Assert.Equal(CameraClearFlags.Skybox, g.Camera.clearFlags);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void Opening_the_sword_screen_mid_swing_freezes_physics_and_play_time_until_a_sword_is_chosen()
+    {
+        using var g = new GameRig(configure: NoInterstitials);
+        g.WaitForDrawing();
+        Miss(g);
+        g.Frames(20);
+        Assert.Equal(Main.State.Playing, g.Main.state);
+        g.Main.OnSwordSelectButtonDown("");
+        Assert.True(g.Main.physicsPaused);
+        var t = g.Main.playingTime;
+        var pelvis = g.Hero.man!.Parts.Pelvis.Position;
+        g.Frames(30);
+        Assert.Equal(t, g.Main.playingTime);
+        Assert.Equal(pelvis, g.Hero.man.Parts.Pelvis.Position);
+        Assert.False(g.Main.mainUi!.viewRoot!.ActiveSelf);
+
+        // Choosing the sword already in use closes the screen without equipping or storing anything.
+        g.Main.swordSelection!.items.First(i => i.SwordName == "DefaultSword").OnSelect("");
+        g.Frames(1);
+        Assert.Null(g.Main.swordSelection);
+        Assert.False(g.Main.physicsPaused);
+        Assert.True(g.Main.mainUi.viewRoot.ActiveSelf);
+        Assert.False(Preferences.HasKey(Main.saveDataKey));
+        g.Frames(5);
+        Assert.True(g.Main.playingTime > t);
     }
 
     [Fact]

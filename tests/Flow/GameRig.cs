@@ -86,12 +86,20 @@ public sealed class GameRig : IDisposable
     /// <summary>A stroke through world points, projected with the game camera as it stands now.</summary>
     public void StrokeWorld(params Vector3[] worldPoints) => Stroke(worldPoints.Select(ToScreen).ToList());
 
-    /// <summary>Waits for the current level to finish (won, lost or drawn).</summary>
-    public bool WaitLevelEnd(float seconds = 40f)
+    /// <summary>Waits for the current level to finish (won, lost or drawn); a new-sword offer on the way is declined
+    /// unless <paramref name="declineOffers"/> is false.</summary>
+    public bool WaitLevelEnd(float seconds = 40f, bool declineOffers = true)
     {
         var before = Main.levelsFinished;
-        return RunUntil(() => Main.levelsFinished > before, seconds);
+        return RunUntil(() =>
+        {
+            if (declineOffers) OpenOffer?.OnDownDecline("");
+            return Main.levelsFinished > before;
+        }, seconds);
     }
+
+    /// <summary>The new-sword screen while it is open.</summary>
+    public NewSwordUi? OpenOffer => Main.SceneObject.GetComponentInChildren<NewSwordUi>();
 
     public void Dispose()
     {

@@ -25,7 +25,7 @@ public class GameSoakTests(ITestOutputHelper output)
         {
             g.WaitForDrawing(0.2f);
             var before = g.Main.levelIndex;
-            g.StrokeWorld(GameFlowTests.Candidates[level % GameFlowTests.Candidates.Length](g));
+            g.StrokeWorld(GameFlowTests.Candidates[level % GameFlowTests.Candidates.Length](g.Level));
             Assert.True(g.WaitLevelEnd(), "level " + level + " never ended");
             foreach (var p in g.Level.Players)
                 foreach (var b in p.man!.rigidbodies)

@@ -59,49 +59,56 @@ public class GameWindowTests
             Assert.NotNull(window);
             var before = backend.Capture();
 
-            var cam = main.camera!;
-            var hand = main.level!.Players[0].SwordHandPosition;
-            var chest = main.level.Players[1].man!.Parts.Chest.Position;
-            var world = new[] { hand + new Vector3(0.1f, 0.3f, 0f), chest + new Vector3(-0.6f, 0f, 0f), chest + new Vector3(0.2f, 0f, 0f) };
-            var screen = world.Select(w => { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }).ToList();
-            var path = new List<Vector2>();
-            for (var i = 1; i < screen.Count; i++)
-                for (var k = 0; k <= 6; k++) path.Add(Vector2.Lerp(screen[i - 1], screen[i], k / 6f));
-
             string X(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             void MoveTo(Vector2 s) => XDo("mousemove", "--window", window!, X(s.X), X(Screen.WindowHeight - s.Y));
-            MoveTo(path[0]);
-            Frames(2);
-            XDo("mousedown", "1");
-            Frames(2);
-            foreach (var p in path)
-            {
-                MoveTo(p);
-                Frames(2);
-            }
-            var during = backend.Capture();
-            XDo("mouseup", "1");
-            Frames(2);
-            Assert.Equal(Main.State.Playing, main.state);
-
-            // The stroke lies under the mouse: along the path the picture turned the line's light blue.
-            var changed = path.Skip(2).Count(p =>
-            {
-                var a = before.GetPixel((int)p.X, (int)p.Y);
-                var b = during.GetPixel((int)p.X, (int)p.Y);
-                return Blueness(b) > 0.2f && MathF.Abs(Blueness(b) - Blueness(a)) > 0.1f;
-            });
-            Assert.True(changed >= path.Count / 2, $"stroke visible at {changed} of {path.Count - 2} points");
-
+            var cam = main.camera!;
             var sawBanner = false;
-            for (var i = 0; i < 60 * 20 && main.levelIndex == 0; i++)
+            // A player tries again when a swing goes wrong; so does this one, with the next stroke of the list.
+            for (var attempt = 0; attempt < GameFlowTests.Candidates.Length && main.levelIndex == 0; attempt++)
             {
-                Frames(1);
-                if (!sawBanner && main.mainUi!.levelComplete!.image!.Enabled && i % 10 == 0)
+                for (var i = 0; i < 1200 && !(main.level != null && main.state == Main.State.Drawing); i++) Frames(1);
+                Frames(30);
+                var level = main.level!;
+                var points = GameFlowTests.Candidates[attempt](level);
+                var screen = points.Select(w => { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }).ToList();
+                var path = new List<Vector2>();
+                for (var i = 1; i < screen.Count; i++)
+                    for (var k = 0; k <= 6; k++) path.Add(Vector2.Lerp(screen[i - 1], screen[i], k / 6f));
+                var unstroked = backend.Capture();
+                MoveTo(path[0]);
+                Frames(2);
+                XDo("mousedown", "1");
+                Frames(2);
+                foreach (var p in path)
                 {
-                    var shot = backend.Capture();
-                    var c = shot.GetPixel(Screen.Width / 2, Screen.Height / 2 + 170 + 50);
-                    sawBanner = c.r > 0.8f && c.g > 0.6f && c.b < 0.4f;
+                    MoveTo(p);
+                    Frames(2);
+                }
+                var during = backend.Capture();
+                XDo("mouseup", "1");
+                Frames(2);
+                Assert.Equal(Main.State.Playing, main.state);
+
+                // The stroke lies under the mouse: along the path the picture turned the line's light blue.
+                var changed = path.Skip(2).Count(p =>
+                {
+                    var a = unstroked.GetPixel((int)p.X, (int)p.Y);
+                    var b = during.GetPixel((int)p.X, (int)p.Y);
+                    return Blueness(b) > 0.2f && MathF.Abs(Blueness(b) - Blueness(a)) > 0.1f;
+                });
+                Assert.True(changed >= path.Count / 2, $"stroke visible at {changed} of {path.Count - 2} points");
+
+                var finished = main.levelsFinished;
+                for (var i = 0; i < 60 * 20 && main.levelsFinished == finished; i++)
+                {
+                    main.SceneObject.GetComponentInChildren<NewSwordUi>()?.OnDownDecline("");
+                    Frames(1);
+                    if (!sawBanner && main.mainUi!.levelComplete!.image!.Enabled && i % 10 == 0)
+                    {
+                        var shot = backend.Capture();
+                        var c = shot.GetPixel(Screen.Width / 2, Screen.Height / 2 + 170 + 50);
+                        sawBanner = c.r > 0.8f && c.g > 0.6f && c.b < 0.4f;
+                    }
                 }
             }
             Assert.Equal(1, main.levelIndex);

@@ -69,4 +69,16 @@ public class ExceptionForwardingTests : ServiceTest
         Log.Warning("a warning");
         Assert.DoesNotContain(Sink.Events, e => e.Name == "tv_exception");
     }
+
+    [Fact]
+    public void AnExceptionLoggedOffTheMainThreadIsSentFromIt()
+    {
+        ReadyHub();
+        var worker = new Thread(() => Throw("from a worker", "at W()"));
+        worker.Start();
+        worker.Join();
+        Assert.DoesNotContain(Sink.Events, e => e.Name == "tv_exception");
+        Host.RunFrames(1);
+        Assert.Equal("message=TracedException: from a worker", Sink.Events.Single(e => e.Name == "tv_exception").Params[0].ToString());
+    }
 }

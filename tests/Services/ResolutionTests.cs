@@ -129,4 +129,15 @@ public class ResolutionTests : ServiceTest
         Assert.True(LoggedLine("TryChangeReso: 40.00 dpi: "));
         Assert.EndsWith(" msaa: 1 -> 1", Logged.Last(e => e.Text.StartsWith("TryChangeReso", StringComparison.Ordinal)).Text);
     }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(0.0)]
+    public void ALevelWithoutMeasuredFramesTakesNoStep(double frameMs)
+    {
+        var hub = Stored(400, 4);
+        hub.TryChangeResolution(frameMs);
+        Assert.Equal((4, 400f), (hub.saveData!.msaa, MathF.Round(hub.saveData.urpDpi)));
+    }
 }
