@@ -91,7 +91,7 @@ public class SwordScreensInGameTests
         using var g = new GameRig(configure: m =>
         {
             GameFlowTests.NoInterstitials(m);
-            File.WriteAllText(HouseAdSettings.FilePath, "{\"initSeconds\": 0, \"loadSeconds\": 0.2, \"rewardedSeconds\": 1, \"closeButtonSeconds\": 1}");
+            File.WriteAllText(HouseAdSettings.FilePath, "{\"initSeconds\": 0, \"loadSeconds\": 0.2, \"rewardedSeconds\": 1, \"closeButtonSeconds\": 1, \"autoClose\": false}");
             HouseAdSettings.Reset();
             // The house-ad provider is process-wide; one from an earlier world has lost its clock.
             AdMediation.Reset();
