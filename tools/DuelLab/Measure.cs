@@ -28,6 +28,7 @@ public static class Measure
         Line("steps with body penetration over 0.03", $"{d.bodyOver}");
         Line("deepest blade in an uncut opponent part (< 0.03)", string.Create(inv, $"{d.bladeDepth:F4} (duel {d.bladeDuel}: {d.bladeWhat})"));
         Line("steps with a blade over 0.03 deep", $"{d.bladeOver}");
+        Line("  where (overlaps over 0.03)", string.Join(", ", d.deepParts.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
         Line("  as the solver's contacts report them: body / blade", string.Create(inv, $"{d.contactBodyDepth:F4} / {d.contactBladeDepth:F4}"));
         Line("  contact points over 0.03: on a first touch / on a lasting one", $"{d.bladeOverFirst} / {d.bladeOverStay}");
         Line("  fastest relative speed of a deep blade contact", string.Create(inv, $"{d.bladeOverSpeed:F1}"));
@@ -155,6 +156,7 @@ public static class Measure
         public int recoverable, recovered, uprightAtEnd, legless;
         public float slowest;
         public List<string> misses = new();
+        public Dictionary<string, int> deepParts = new();
         public int bursts, peakParticles;
         public float longestBurst;
         public float swingSeconds;
@@ -233,7 +235,12 @@ public static class Measure
                 {
                     var (blade, part) = x.Blade ? (x, y) : (y, x);
                     if (part.Cut()) continue;
-                    if (depth > 0.03f) s.bladeOverThisStep = true;
+                    if (depth > 0.03f)
+                    {
+                        s.bladeOverThisStep = true;
+                        var key = part.Collider.SceneObject.Name + (part.Owner.Dead ? " (dead)" : "");
+                        s.deepParts[key] = s.deepParts.GetValueOrDefault(key) + 1;
+                    }
                     if (depth > s.bladeDepth)
                     {
                         s.bladeDepth = depth;
