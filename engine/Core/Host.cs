@@ -193,6 +193,15 @@ public static class Host
         Preferences.Save();
     }
 
+    /// <summary>The part of <see cref="Shutdown"/> that needs no display: listeners are told and the
+    /// preferences flushed. For a display connection that died mid-frame.</summary>
+    public static void ShutdownForLostDisplay()
+    {
+        try { ShuttingDown?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+        Preferences.Save();
+    }
+
     static double lastFrameSeconds;
 
     /// <summary>One frame with the frame time measured by the clock (headless: the fixed frame time).</summary>
