@@ -61,6 +61,9 @@ public sealed unsafe partial class RaylibBackend : HostBackend
     /// <summary>Draw submissions of the last frame (meshes and flushed immediate batches).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Size of the texture the world was last drawn into (output resolution × render scale × supersampling).</summary>
+    internal (int width, int height) WorldTargetSize => (worldTarget.Texture.Width, worldTarget.Texture.Height);
+
     public override void Open(HostOptions options)
     {
         this.options = options;

@@ -88,3 +88,55 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         if (!Backends.HasDisplay) Skip = "no DISPLAY: window tests need a display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test";
     }
 }
+
+public class QualitySwitchWindowTests
+{
+    /// <summary>The resolution scaler switches assets and edits the active one between levels; each change shows on the next frame.</summary>
+    [WindowFact]
+    public void QualityChangesAtRunTimeTakeEffectOnTheNextFrame()
+    {
+        Host.StartHeadless();
+        var options = new HostOptions { Width = 540, Height = 960, DataDir = Path.Combine(Path.GetTempPath(), "slashline-q-" + Guid.NewGuid().ToString("N")) };
+        var backend = new RaylibBackend();
+        var medium = Resources.Load<QualityAsset>("Quality/Medium")!;
+        var (savedScale, savedAa) = (medium.renderScale, medium.antiAliasing);
+        try
+        {
+            backend.Open(options);
+            Host.Initialize(options, backend);
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.Black;
+            var box = new SceneObject("Box");
+            box.Transform.Position = new Vector3(0.8f, 0f, 6f);
+            box.AddComponent<MeshRenderer>().SharedMaterial = new Material("Red") { color = Color.Red, shading = Shading.Unlit };
+
+            void Check(string label, int width, int height)
+            {
+                Host.Frame(1f / 60f);
+                Assert.Equal((width, height), backend.WorldTargetSize);
+                var s = cam.WorldToScreenPoint(box.Transform.Position);
+                var c = backend.Capture().GetPixel((int)s.X, (int)s.Y);
+                Assert.True(c.r > 0.8f && c.g < 0.2f, label + ": the box is still drawn, got " + c);
+            }
+            QualityAsset.Active = null!;
+            Check("default", 810, 1440);
+            QualityAsset.Active = Resources.Load<QualityAsset>("Quality/Low")!;
+            Check("Low", 540, 960);
+            QualityAsset.Active = Resources.Load<QualityAsset>("Quality/High")!;
+            Check("High", 1080, 1920);
+            QualityAsset.Active = medium;
+            medium.AntiAliasing = 4;
+            medium.RenderScale = 0.5f;
+            Check("Medium edited", 540, 960);
+        }
+        finally
+        {
+            medium.renderScale = savedScale;
+            medium.antiAliasing = savedAa;
+            QualityAsset.Active = null!;
+            backend.Dispose();
+            Host.StartHeadless();
+        }
+    }
+}
