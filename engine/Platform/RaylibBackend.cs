@@ -67,19 +67,95 @@ public sealed unsafe partial class RaylibBackend : HostBackend
     public override void Open(HostOptions options)
     {
         this.options = options;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), "Slashline");
+        NativeLog.Install();
+        // Opened hidden at a size any server takes, then sized to the monitor and shown.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        RL.InitWindow(Math.Clamp(options.Width, 64, 2048), Math.Clamp(options.Height, 64, 2048), "Slashline");
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
+        if (OperatingSystem.IsLinux())
+        {
+            X11.InstallErrorHandlers();
+            X11.ConnectionLost = OnDisplayLost;
+        }
+        RedirectLibraryScreenshots();
+        var monitor = RL.GetCurrentMonitor();
+        var (w, h) = WindowSize(options, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), out var note);
+        if (note != null) Log.Warning(note);
+        RL.SetWindowSize(w, h);
+        RL.SetWindowPosition(Math.Max(0, (RL.GetMonitorWidth(monitor) - w) / 2), Math.Max(0, (RL.GetMonitorHeight(monitor) - h) / 2));
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(64, 64);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
         Keyboard.pressedThisFrame = k => RL.IsKeyPressed((KeyboardKey)k);
+        Keyboard.downNow = k => RL.IsKeyDown((KeyboardKey)k);
         Screen.SetWindowSize(RL.GetScreenWidth(), RL.GetScreenHeight(), DisplayDpi());
         Screen.FullScreen = options.Fullscreen;
 
         LoadWorldShaders();
+    }
+
+    /// <summary>The window size for a monitor: the largest 9:16 size within 90% of its height (no larger than
+    /// 540x960) when asked to fit, else the size asked for, clamped to the monitor with a note.</summary>
+    public static (int width, int height) WindowSize(HostOptions options, int monitorWidth, int monitorHeight, out string? note)
+    {
+        note = null;
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (Math.Clamp(options.Width, 64, 2048), Math.Clamp(options.Height, 64, 2048));
+        if (options.FitToScreen)
+        {
+            var h = Math.Min(960, (int)(monitorHeight * 0.9));
+            var w = Math.Min(monitorWidth, (int)MathF.Round(h * 9f / 16f));
+            return (Math.Max(64, w), Math.Max(64, h));
+        }
+        var cw = Math.Clamp(options.Width, 64, Math.Max(64, monitorWidth));
+        var ch = Math.Clamp(options.Height, 64, Math.Max(64, monitorHeight));
+        if (cw != options.Width || ch != options.Height)
+            note = "window size " + options.Width + "x" + options.Height + " does not fit the " + monitorWidth + "x" + monitorHeight + " screen; using " + cw + "x" + ch;
+        return (cw, ch);
+    }
+
+    // raylib saves its own "screenshotNNN.png" on F12 into the folder it was started in; the game saves one
+    // per press into the data folder instead, so raylib's copy is pointed there and removed.
+    void RedirectLibraryScreenshots()
+    {
+        var here = Directory.GetCurrentDirectory();
+        try
+        {
+            // raylib keeps the folder as the buffer that its working-directory query fills.
+            Directory.SetCurrentDirectory(Application.PersistentDataPath);
+            RL.GetWorkingDirectory();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        finally
+        {
+            try { Directory.SetCurrentDirectory(here); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    static void RemoveLibraryScreenshots()
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(Application.PersistentDataPath, "screenshot???.png"))
+                if (char.IsAsciiDigit(Path.GetFileName(f)[10])) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    int libraryShotCleanup;
+    static int lostDisplay;
+
+    // Xlib ends the process as soon as this returns; shut down the way a closed window would, exit 0.
+    static void OnDisplayLost()
+    {
+        if (Interlocked.Exchange(ref lostDisplay, 1) != 0) return;
+        try { Host.Shutdown(); }
+        catch (Exception e) { Log.Exception(e); }
+        Log.Message("Slashline stopped");
+        Log.CloseFile();
+        Environment.Exit(0);
     }
 
     static float DisplayDpi()
@@ -88,13 +164,14 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         return 96f * Math.Max(1f, scale.X);
     }
 
-    public override bool CloseRequested => open && RL.WindowShouldClose();
+    public override bool CloseRequested => open && (RL.WindowShouldClose() || X11.WindowLost);
 
     public override void PollInput()
     {
         if (!open) return;
         if (RL.IsWindowResized()) ResizeTo(RL.GetScreenWidth(), RL.GetScreenHeight());
-        var min = RL.IsWindowMinimized() || RL.IsWindowHidden();
+        // A window in the background counts as paused, as a phone app sent to the background does.
+        var min = RL.IsWindowMinimized() || RL.IsWindowHidden() || !RL.IsWindowFocused();
         if (min != minimized)
         {
             minimized = min;
@@ -102,7 +179,11 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         }
         if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (RL.IsKeyPressed(KeyboardKey.F12))
-            shotRequest = Path.Combine(Application.PersistentDataPath, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        {
+            shotRequest = NextScreenshotPath(Application.PersistentDataPath, DateTime.Now);
+            libraryShotCleanup = 2;
+        }
+        else if (libraryShotCleanup > 0 && --libraryShotCleanup == 0) RemoveLibraryScreenshots();
 
         Vector2 windowPos;
         bool pressed;
@@ -121,6 +202,8 @@ public sealed unsafe partial class RaylibBackend : HostBackend
             button = left || !right ? 0 : 1;
         }
         Pointer.Set(WindowToScreen(windowPos), pressed, button);
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0f) Pointer.Scroll(wheel);
     }
 
     /// <summary>Window pixels (origin top-left) to screen pixels of the output resolution (origin bottom-left).</summary>
@@ -151,6 +234,15 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         Screen.SetWindowSize(width, height, DisplayDpi());
         if (ratio < 0.999f)
             Screen.SetResolution((int)MathF.Ceiling(width * ratio), (int)MathF.Ceiling(height * ratio));
+    }
+
+    /// <summary>A screenshot name in the folder that no file has yet: presses within one second each get their own.</summary>
+    public static string NextScreenshotPath(string folder, DateTime now)
+    {
+        var stem = Path.Combine(folder, "screenshot-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
+        var path = stem + ".png";
+        for (var n = 2; File.Exists(path); n++) path = stem + "-" + n + ".png";
+        return path;
     }
 
     /// <summary>Saves a screenshot of the next presented frame.</summary>
@@ -220,6 +312,9 @@ public sealed unsafe partial class RaylibBackend : HostBackend
     }
 
     /// <summary>The last presented output frame (output resolution), for checks and tools.</summary>
+    /// <summary>Size of the texture the world was last drawn into: output resolution × render scale × supersampling.</summary>
+    public (int Width, int Height) WorldTargetSize => (worldTarget.Texture.Width, worldTarget.Texture.Height);
+
     public PixelImage Capture()
     {
         if (outputTarget.Id == 0) throw new InvalidOperationException("no frame has been drawn yet");
@@ -636,6 +731,8 @@ public sealed unsafe partial class RaylibBackend : HostBackend
             RL.UnloadImage(img);
         }
         Keyboard.pressedThisFrame = null;
+        Keyboard.downNow = null;
+        if (libraryShotCleanup > 0) RemoveLibraryScreenshots();
         foreach (var f in fonts.Values) RL.UnloadFont(f);
         fonts.Clear();
         if (fontLoaded && defaultFont.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(defaultFont);
