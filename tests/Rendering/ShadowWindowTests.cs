@@ -80,12 +80,12 @@ public class ShadowWindowTests
     }
 }
 
-/// <summary>A theory that opens a real window; skipped where no display is reachable.</summary>
+/// <summary>A theory that opens a real window; skipped where no display is reachable, except under CI, where it fails.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!Backends.HasDisplay) Skip = "no DISPLAY: window tests need a display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test";
+        if (!Backends.HasDisplay && !WindowFactDiscoverer.InCi) Skip = "no DISPLAY: " + WindowFactAttribute.Hint;
     }
 }
 
