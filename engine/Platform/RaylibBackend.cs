@@ -64,6 +64,9 @@ public sealed unsafe partial class RaylibBackend : HostBackend
     /// <summary>The X window id of the open window (Linux), for tools and tests.</summary>
     public IntPtr NativeWindow => open && OperatingSystem.IsLinux() ? X11.WatchedWindow : IntPtr.Zero;
 
+    /// <summary>Seconds the last frame spent writing the world batch (the CPU side of the world pass).</summary>
+    public double PrepareSeconds { get; private set; }
+
     public override void Open(HostOptions options)
     {
         this.options = options;
@@ -274,7 +277,9 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         CollectCameras();
         CollectWorldRenderers();
         CollectOverlayRenderers();
+        var prepareStart = System.Diagnostics.Stopwatch.GetTimestamp();
         PrepareWorld(light, main);
+        PrepareSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalSeconds;
         if (shadowsThisFrame) DrawShadowMap();
 
         RL.BeginTextureMode(worldTarget);
@@ -324,10 +329,10 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         finally { RL.UnloadImage(img); }
     }
 
-    /// <summary>The last presented output frame (output resolution), for checks and tools.</summary>
     /// <summary>Size of the texture the world was last drawn into: output resolution × render scale × supersampling.</summary>
     public (int Width, int Height) WorldTargetSize => (worldTarget.Texture.Width, worldTarget.Texture.Height);
 
+    /// <summary>The last presented output frame (output resolution), for checks and tools.</summary>
     public PixelImage Capture()
     {
         if (outputTarget.Id == 0) throw new InvalidOperationException("no frame has been drawn yet");
