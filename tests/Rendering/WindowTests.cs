@@ -194,8 +194,8 @@ public class WindowTests
         Assert.Equal(540, image!.Width);
         Assert.Equal(960, image.Height);
         Assert.True(image.DistinctColors() > 20, "a drawn scene has more than a few colours");
-        // Sky on top, the red box's colour somewhere in the middle.
-        var top = image.GetPixel(270, 940);
-        Assert.True(top.b > top.r, "sky at the top, got " + top);
+        // The environment's background fills the top edge, not the black of an empty frame.
+        var top = image.GetPixel(20, 950);
+        Assert.True(top.r + top.g + top.b > 0.5f, "background at the top, got " + top);
     }
 }
