@@ -145,4 +145,23 @@ public class LifecycleTests : EngineTest
     {
         protected internal override void OnApplicationPause(bool paused) => throw new InvalidOperationException("pause");
     }
+
+    [Fact]
+    public void LoadingASceneReplacesTheLoadedOnesAndAMissingOneLeavesThemAlone()
+    {
+        WriteContent("Scenes/A.json", """{ "objects": [ { "name": "InA" } ] }""");
+        WriteContent("Scenes/B.json", """{ "objects": [ { "name": "InB" } ] }""");
+        var a = SceneManager.LoadScene("A")!;
+        var inA = a.RootObjects.Single();
+        Assert.Null(SceneManager.LoadScene("Missing"));
+        Assert.Same(a, SceneManager.ActiveScene);
+        Assert.False(inA.IsDestroyed);
+
+        var b = SceneManager.LoadScene("B")!;
+        Assert.Equal(new[] { b }, SceneManager.Scenes);
+        Assert.Same(b, SceneManager.ActiveScene);
+        Assert.Equal("InB", b.RootObjects.Single().Name);
+        Assert.True(inA.IsDestroyed);
+        Assert.False(a.IsLoaded);
+    }
 }
