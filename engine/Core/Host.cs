@@ -33,7 +33,8 @@ public static class Host
     static int frameStamp = -1;
 
     /// <summary>Physics steps taken at most in one frame, so that a slow frame cannot spiral.</summary>
-    public static int MaxFixedStepsPerFrame { get; set; } = 8;
+    public static int MaxFixedStepsPerFrame { get; set; } = DefaultMaxFixedStepsPerFrame;
+    public const int DefaultMaxFixedStepsPerFrame = 8;
 
     public static HostOptions Options { get; private set; } = new() { Headless = true };
     public static HostBackend? Backend { get; private set; }
@@ -56,6 +57,7 @@ public static class Host
         MainThread.Install();
         Time.Reset();
         accumulator = 0;
+        MaxFixedStepsPerFrame = DefaultMaxFixedStepsPerFrame;
         frameStamp = -1;
         Application.QuitRequested = false;
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;

@@ -28,6 +28,8 @@ public sealed class HostOptions
     public int? Seed;
     /// <summary>Write a screenshot to this file after the last frame (windowed).</summary>
     public string? ScreenshotPath;
+    /// <summary>A level name for scenes that work on one level (the stroke recorder); none when not given.</summary>
+    public string? Level;
     public bool ShowHelp;
 
     public const string Usage =
@@ -43,6 +45,7 @@ public sealed class HostOptions
         "  --fast               headless: run frames as fast as possible\n" +
         "  --seed N             seed the random numbers\n" +
         "  --screenshot FILE    save a screenshot after the last frame\n" +
+        "  --level NAME         the level a level tool works on (content/Levels/NAME.json)\n" +
         "  --help               show this text";
 
     /// <summary>Parses arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
@@ -89,11 +92,15 @@ public sealed class HostOptions
                 case "--fast": o.Fast = true; break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--level": o.Level = Next(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }
         }
         if (o.Scene.Contains("..") || Path.IsPathRooted(o.Scene)) throw new ArgumentException("--scene takes a scene name, not a path");
+        // The name becomes part of file paths that a tool writes.
+        if (o.Level != null && (o.Level.Length == 0 || o.Level.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))))
+            throw new ArgumentException("--level takes a level name of letters, digits, '_' and '-', not '" + o.Level + "'");
         return o;
     }
 }

@@ -156,6 +156,24 @@ public static class SceneManager
         return op;
     }
 
+    /// <summary>Unloads this very scene on a later frame, also when another loaded scene has the same name.</summary>
+    public static SceneOperation UnloadSceneAsync(Scene scene)
+    {
+        var op = new SceneOperation(scene.Name);
+        if (!Scenes.Contains(scene))
+        {
+            op.Finish(false);
+            return op;
+        }
+        MainThread.Post(() =>
+        {
+            UnloadNow(scene);
+            op.Scene = scene;
+            op.Finish(true);
+        });
+        return op;
+    }
+
     static void UnloadNow(Scene scene)
     {
         if (!Scenes.Remove(scene)) return;
@@ -177,6 +195,12 @@ public static class SceneManager
     internal static void Guard(Component c, Action hook)
     {
         try { hook(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal static void Guard(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
         catch (Exception e) { Log.Exception(e); }
     }
 

@@ -17,6 +17,8 @@ public static class Pointer
     public static bool IsPresent { get; private set; }
     /// <summary>Frame count when the state was last set; a value ahead of the clock means it was set in an earlier world.</summary>
     internal static int SetFrame { get; private set; }
+    /// <summary>Mouse-wheel notches turned since start (up positive); readers keep the last value they saw and use the difference.</summary>
+    public static float WheelTotal { get; private set; }
 
     /// <summary>Sets the state for this frame; the backend calls it while polling, tests call the helpers below.</summary>
     public static void Set(Vector2 position, bool pressed, int button = 0)
@@ -32,6 +34,8 @@ public static class Pointer
     public static void MoveTo(Vector2 position) => Set(position, IsPressed, Button);
     public static void Release() => Set(Position, false, Button);
     public static void Release(Vector2 position) => Set(position, false, Button);
+    /// <summary>Turns the mouse wheel; the backend calls it while polling, tests call it directly.</summary>
+    public static void Scroll(float notches) => WheelTotal += notches;
 
     /// <summary>Forgets the pointer (fresh test worlds).</summary>
     public static void Reset()
@@ -47,7 +51,19 @@ public static class Pointer
 /// <summary>Keys the engine itself reacts to; the backend fills it.</summary>
 public static class Keyboard
 {
+    public const int Right = 262, Left = 263;
+
     internal static Func<int, bool>? pressedThisFrame;
+    internal static Func<int, bool>? downNow;
+    static readonly HashSet<int> Held = new();
+
     /// <summary>True in the frame a key went down (keys by their raylib/GLFW code, e.g. 300 = F11).</summary>
     public static bool WasPressed(int key) => pressedThisFrame?.Invoke(key) ?? false;
+    /// <summary>True while a key is held, on the keyboard or by <see cref="Hold"/>.</summary>
+    public static bool IsDown(int key) => Held.Contains(key) || (downNow?.Invoke(key) ?? false);
+
+    /// <summary>Scripted keys for headless runs and tests.</summary>
+    public static void Hold(int key) => Held.Add(key);
+    public static void Let(int key) => Held.Remove(key);
+    public static void ReleaseAll() => Held.Clear();
 }

@@ -156,6 +156,9 @@ public class CameraController
             controlTransform.SetPositionAndRotation(position, Transform.LookRotation(look, upHint));
         else
             controlTransform.Position = position;
+        // Haptics on the desktop: the vibrator's shake moves the picture by a few pixels, never the goals.
+        var shake = CameraShake.WorldOffset(camera, MathF.Sqrt(look.LengthSquared()));
+        if (shake != Vector3.Zero) controlTransform.Position = position + shake;
     }
 
     // A non-finite fit (forward along the world up, margins that meet, NaN points) keeps the previous goals.

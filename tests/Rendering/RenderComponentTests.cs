@@ -20,21 +20,23 @@ public class RenderComponentTests
     }
 
     [Fact]
-    public void TheStartSceneDeclaresACameraALightAndALitBoxOnAFloor()
+    public void TheStartSceneShowsBothFightersInFrontOfItsCameraUnderItsLight()
     {
-        Host.StartHeadless();
+        Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, DataDir = Path.Combine(Path.GetTempPath(), "slashline-start-" + Guid.NewGuid().ToString("N")) });
         Assert.NotNull(SceneManager.LoadScene("Game"));
+        for (var i = 0; i < 300 && !Renderer.All.Any(r => r.SceneObject.GetComponentInParent<Player>() != null); i++) Host.RunFrames(1);
         Assert.NotNull(Camera.Main);
         Assert.NotNull(Light.Main);
-        var renderers = Renderer.All.OfType<MeshRenderer>().ToList();
-        Assert.Contains(renderers, r => r.SharedMaterial?.Name == "BoxRed" && r.SharedMaterial.shading == Shading.Lit);
-        Assert.Contains(renderers, r => r.SceneObject.Name == "Floor");
-        // The box stands in the camera's view.
-        var box = renderers.First(r => r.SceneObject.Name == "Box");
-        var s = Camera.Main!.WorldToScreenPoint(box.Transform.Position);
-        Assert.InRange(s.X, 0, Screen.Width);
-        Assert.InRange(s.Y, 0, Screen.Height);
-        Assert.True(s.Z > 0);
+        var fighters = Renderer.All.OfType<MeshRenderer>().Where(r => r.SceneObject.GetComponentInParent<Player>() != null).ToList();
+        Assert.NotEmpty(fighters);
+        foreach (var r in fighters.Where(r => r.SceneObject.Name == "Pelvis"))
+        {
+            var s = Camera.Main!.WorldToScreenPoint(r.Transform.Position);
+            Assert.InRange(s.X, 0, Screen.Width);
+            Assert.InRange(s.Y, 0, Screen.Height);
+            Assert.True(s.Z > 0);
+        }
+        SceneManager.UnloadAll();
     }
 
     [Fact]

@@ -3,15 +3,6 @@ using Slashline.Engine;
 
 namespace Slashline.Tests.Rendering;
 
-/// <summary>A test that opens a real window; skipped where no display is reachable (run the tests under xvfb-run).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!Backends.HasDisplay) Skip = "no DISPLAY: window tests need a display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test";
-    }
-}
-
 public class WindowTests
 {
     static string TempDir()
@@ -203,8 +194,8 @@ public class WindowTests
         Assert.Equal(540, image!.Width);
         Assert.Equal(960, image.Height);
         Assert.True(image.DistinctColors() > 20, "a drawn scene has more than a few colours");
-        // Sky on top, the red box's colour somewhere in the middle.
-        var top = image.GetPixel(270, 940);
-        Assert.True(top.b > top.r, "sky at the top, got " + top);
+        // The environment's background fills the top edge, not the black of an empty frame.
+        var top = image.GetPixel(20, 950);
+        Assert.True(top.r + top.g + top.b > 0.5f, "background at the top, got " + top);
     }
 }

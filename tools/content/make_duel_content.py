@@ -8,7 +8,8 @@ Hand edits to the written files are fine; running this again overwrites them.
 import json
 import os
 
-ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "content")
+# DUEL_OUT writes the files into another content folder (to compare a change side by side).
+ROOT = os.environ.get("DUEL_OUT") or os.path.join(os.path.dirname(__file__), "..", "..", "content")
 
 
 def write(path, data):
@@ -99,9 +100,10 @@ def arm(side, sword_arm):
     hand_collider = {"type": "BoxCollider", "size": [0.08, 0.1, 0.07], "center": [0, 0.05, 0]}
     hand_visual = [{"primitive": "Box", "position": [0, 0.05, 0], "scale": [0.08, 0.1, 0.07], "material": 1}]
     if sword_arm:
-        # Held forward: upper arm down and forward, forearm level toward the opponent, the hand turned so
-        # that its up follows the forearm and its forward (where the blade points) is up.
-        upper_euler, fore_euler = [-40, 0, 0], [-60, 0, 0]
+        # Held low: upper arm hanging, forearm forward and down, the hand turned so that its up follows the
+        # forearm and its forward (where the blade points) is up. The hand starts near the pelvis along the
+        # duel axis, so the feet, whose goals follow the hand, start where they already stand.
+        upper_euler, fore_euler = [0, 0, 0], [-60, 0, 0]
         hand_extra = [{"type": "SwordHand", "rigidbody": ref(f"Body/Pelvis/Chest/{side}UpperArm/{side}Forearm/{side}Hand")}]
         hand_euler = [0, 0, 180]
     else:
@@ -134,8 +136,8 @@ def fighter(playable, body, joint_mat):
                  {"primitive": "Sphere", "position": [0, 0, 0], "scale": [0.1, 0.1, 0.1], "material": 1}],
                 ragdoll_joint(35, 40, axis=(0, 1, 0)),
                 children=[{"name": "HeadCutEffect", "position": [0, 0, 0], "euler": [-90, 0, 0], "active": False,
-                           "components": [{"type": "ParticleEffect", "kind": "Blood", "count": 60, "lifetime": 1.2,
-                                           "speed": 2.6, "spread": 25, "size": 0.05, "color": [0.6, 0.02, 0.03, 1], "loop": True}]}])
+                           "components": [{"type": "ParticleEffect", "kind": "Blood", "count": 20, "lifetime": 0.5,
+                                           "speed": 2.4, "spread": 25, "size": 0.04, "color": [0.6, 0.02, 0.03, 1]}]}])
     chest = part("Chest", [0, 0.1, 0], [0, 0, 0], MASS["chest"],
                  {"type": "BoxCollider", "size": [0.36, 0.4, 0.22], "center": [0, 0.22, 0]},
                  [{"primitive": "Box", "position": [0, 0.22, 0], "scale": [0.36, 0.4, 0.22], "material": 0},
@@ -197,7 +199,8 @@ def sword(name, blade_length, blade_width, blade_thickness, guard, grip_length, 
             {"type": "Sword", "tipTransform": ref("Tip")},
             {"type": "MeshRenderer", "parts": parts,
              "sharedMaterials": [asset("BladeMaterials/BlueBlade"), asset("Materials/SwordGrip"), asset("Materials/SwordGuard")]},
-            {"type": "BoxCollider", "size": [max(blade_thickness, 0.02), blade_width, blade_length], "center": [0, 0, z0 + blade_length / 2]},
+            # Thicker than the blade drawn: a thin box pressed into a body sinks in before the solver pushes it out.
+            {"type": "BoxCollider", "size": [max(blade_thickness, 0.06), max(blade_width, 0.07), blade_length], "center": [0, 0, z0 + blade_length / 2]},
         ],
         "children": [{"name": "Tip", "position": [0, 0, z0 + blade_length]}],
     }
@@ -245,10 +248,11 @@ HELMETS = {
 # ---- effects ---------------------------------------------------------------------------------
 EFFECTS = {
     "Effects/Hit": {"name": "Hit", "components": [
-        {"type": "ParticleEffect", "kind": "Spark", "count": 28, "lifetime": 0.35, "speed": 3.5, "spread": 60, "size": 0.035,
+        {"type": "ParticleEffect", "kind": "Spark", "count": 14, "lifetime": 0.25, "speed": 3.5, "spread": 60, "size": 0.03,
          "color": [1.0, 0.88, 0.4, 1]}]},
     "Effects/Lethal": {"name": "Lethal", "components": [
-        {"type": "ParticleEffect", "kind": "Blood", "count": 40, "lifetime": 0.8, "speed": 2.2, "spread": 40, "size": 0.045,
+        # A short, sparse burst: the cut part and the fighter stay visible behind it.
+        {"type": "ParticleEffect", "kind": "Blood", "count": 16, "lifetime": 0.45, "speed": 2.2, "spread": 35, "size": 0.04,
          "color": [0.65, 0.02, 0.04, 1]}]},
 }
 

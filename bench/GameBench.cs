@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Numerics;
+using Slashline.Engine;
+
+namespace Slashline.Bench;
+
+/// <summary>Whole levels of the real game scene, headless with rendering off: draw, swing, settle, result.
+/// Reports how many times faster than real time one process plays them.</summary>
+public sealed class GameBench : IBenchmark
+{
+    public string Name => "game";
+
+    const float FrameTime = 1f / 60f;
+
+    public void Run(BenchReport report)
+    {
+        // Both solve modes, alternated, so that machine noise hits them alike.
+        foreach (var deterministic in new[] { false, true, false, true })
+            RunOnce(report, deterministic);
+        Physics.Deterministic = false;
+    }
+
+    void RunOnce(BenchReport report, bool deterministic)
+    {
+        Physics.Deterministic = deterministic;
+        var mode = deterministic ? "deterministic" : "regular";
+        var dir = Path.Combine(Path.GetTempPath(), "slashline-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, DataDir = dir, HeadlessFrameTime = FrameTime });
+            Log.ConsoleLevel = LogKind.Error;
+            var scene = SceneManager.LoadScene("Game") ?? throw new InvalidOperationException("Game scene missing");
+            var main = scene.Find("Game")!.GetComponent<Main>()!;
+            main.interstitialInterval = 1e9f;
+            Host.Frame(FrameTime);
+
+            PlayLevels(main, 3);
+            var levels = 20;
+            var sw = Stopwatch.StartNew();
+            var frames = PlayLevels(main, levels);
+            sw.Stop();
+            var gameSeconds = frames * FrameTime;
+            report.Line(mode + ": levels played", levels, "levels");
+            report.Line(mode + ": game time per level", gameSeconds / levels, "s");
+            report.Line(mode + ": wall time per level", sw.Elapsed.TotalMilliseconds / levels, "ms");
+            report.Line(mode + ": real-time multiple (one process)", gameSeconds / sw.Elapsed.TotalSeconds, "x");
+        }
+        finally
+        {
+            SceneManager.UnloadAll();
+            Log.ConsoleLevel = LogKind.Message;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Plays whole levels with a stroke at the enemy's chest; returns the frames it took.</summary>
+    static int PlayLevels(Main main, int count)
+    {
+        var frames = 0;
+        void Frame() { Host.Frame(FrameTime); frames++; }
+        for (var n = 0; n < count; n++)
+        {
+            while (main.level == null || main.state != Main.State.Drawing) Frame();
+            for (var i = 0; i < 20; i++) Frame();
+            var cam = main.camera!;
+            var hand = main.level.Players[0].SwordHandPosition;
+            var chest = main.level.Players[1].man!.Parts.Chest.Position;
+            var stroke = new[] { hand + new Vector3(0.1f, 0.3f, 0f), chest + new Vector3(-0.6f, 0f, 0f), chest + new Vector3(0.2f, 0f, 0f) };
+            Vector2 S(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
+            Pointer.Press(S(stroke[0]));
+            Frame();
+            for (var i = 1; i < stroke.Length; i++)
+                for (var k = 1; k <= 4; k++)
+                {
+                    Pointer.MoveTo(Vector2.Lerp(S(stroke[i - 1]), S(stroke[i]), k / 4f));
+                    Frame();
+                }
+            Pointer.Release();
+            var finished = main.levelsFinished;
+            while (main.levelsFinished == finished)
+            {
+                // The player turns down every new-sword offer: the benchmark measures levels, not the reward screen.
+                main.SceneObject.GetComponentInChildren<NewSwordUi>()?.OnDownDecline("");
+                Frame();
+            }
+        }
+        return frames;
+    }
+}

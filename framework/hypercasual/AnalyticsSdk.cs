@@ -1,0 +1,204 @@
+using System.Text;
+using System.Text.Json;
+using Slashline.Engine;
+
+namespace Tovik;
+
+/// <summary>Outcome of the analytics dependency check.</summary>
+public enum DependencyStatus
+{
+    Available,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavailableMissing,
+    UnavailablePermission,
+    UnavailableUpdaterequired,
+    UnavailableUpdating,
+    UnavailableOther,
+}
+
+/// <summary>One typed event parameter as the sink receives it.</summary>
+public readonly struct AnalyticsParameter
+{
+    public enum Kind { String, Double, Long }
+
+    public string Name { get; }
+    public Kind ValueKind { get; }
+    public string StringValue { get; }
+    public double DoubleValue { get; }
+    public long LongValue { get; }
+
+    public AnalyticsParameter(string name, string value) { Name = name; ValueKind = Kind.String; StringValue = value ?? ""; DoubleValue = 0; LongValue = 0; }
+    public AnalyticsParameter(string name, double value) { Name = name; ValueKind = Kind.Double; StringValue = ""; DoubleValue = value; LongValue = 0; }
+    public AnalyticsParameter(string name, long value) { Name = name; ValueKind = Kind.Long; StringValue = ""; DoubleValue = 0; LongValue = value; }
+
+    public override string ToString() => ValueKind switch
+    {
+        Kind.String => Name + "=" + StringValue,
+        Kind.Double => Name + "=" + DoubleValue.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        _ => Name + "=" + LongValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+}
+
+/// <summary>Where analytics goes on this platform.</summary>
+public interface IAnalyticsSink
+{
+    /// <summary>Runs off the main thread; callers hand the result back themselves.</summary>
+    Task<DependencyStatus> CheckDependenciesAsync();
+    void LogEvent(string name, AnalyticsParameter[]? parameters);
+    void SetUserProperty(string name, string value);
+}
+
+/// <summary>The analytics platform as the wrapper sees it: a sink and the predefined names.</summary>
+public static class AnalyticsSdk
+{
+    public const string EventAppOpen = "app_open";
+    public const string EventLevelStart = "level_start";
+    public const string EventLevelEnd = "level_end";
+    public const string ParameterLevelName = "level_name";
+    public const string ParameterIndex = "index";
+
+    static IAnalyticsSink? sink;
+
+    /// <summary>The local JSON-lines file unless replaced (tests).</summary>
+    public static IAnalyticsSink Sink
+    {
+        get => sink ??= new JsonLinesAnalytics();
+        set
+        {
+            if (!ReferenceEquals(sink, value)) (sink as IDisposable)?.Dispose();
+            sink = value;
+        }
+    }
+
+    public static Task<DependencyStatus> CheckDependenciesAsync() => Sink.CheckDependenciesAsync();
+    public static void LogEvent(string name) => Sink.LogEvent(name, null);
+    public static void LogEvent(string name, params AnalyticsParameter[] parameters) => Sink.LogEvent(name, parameters);
+    public static void SetUserProperty(string name, string value) => Sink.SetUserProperty(name, value);
+}
+
+/// <summary>Appends every event and user property as one JSON line to analytics.jsonl in the data folder,
+/// with a UTC timestamp, the run id and the parameters typed.</summary>
+public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
+{
+    public const string FileName = "analytics.jsonl";
+
+    /// <summary>One per start of the game, so a report can tell sessions apart.</summary>
+    public string RunId { get; } = Guid.NewGuid().ToString("N");
+
+    readonly string? fixedPath;
+    bool failing;
+
+    public JsonLinesAnalytics(string? path = null) => fixedPath = path;
+
+    public string FilePath => fixedPath ?? SaveDataPathUtil.MakeFullPath(FileName);
+
+    public void Dispose() => Close();
+
+    public Task<DependencyStatus> CheckDependenciesAsync()
+    {
+        var path = FilePath;
+        return Task.Run(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
+                return DependencyStatus.Available;
+            }
+            catch (UnauthorizedAccessException) { return DependencyStatus.UnavailablePermission; }
+            catch (IOException) { return DependencyStatus.UnavailableOther; }
+        });
+    }
+
+    public void LogEvent(string name, AnalyticsParameter[]? parameters) => Append(w =>
+    {
+        w.WriteString("kind", "event");
+        w.WriteString("name", name);
+        w.WriteStartArray("params");
+        if (parameters != null)
+        {
+            foreach (var p in parameters)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", p.Name);
+                switch (p.ValueKind)
+                {
+                    case AnalyticsParameter.Kind.String:
+                        w.WriteString("type", "string");
+                        w.WriteString("value", p.StringValue);
+                        break;
+                    case AnalyticsParameter.Kind.Double:
+                        w.WriteString("type", "double");
+                        // JSON has no NaN or infinity; those travel as text.
+                        if (double.IsFinite(p.DoubleValue)) w.WriteNumber("value", p.DoubleValue);
+                        else w.WriteString("value", p.DoubleValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                        break;
+                    default:
+                        w.WriteString("type", "long");
+                        w.WriteNumber("value", p.LongValue);
+                        break;
+                }
+                w.WriteEndObject();
+            }
+        }
+        w.WriteEndArray();
+    });
+
+    public void SetUserProperty(string name, string value) => Append(w =>
+    {
+        w.WriteString("kind", "user_property");
+        w.WriteString("name", name);
+        w.WriteString("value", value ?? "");
+    });
+
+    // The file stays open between events (flushed after each line) and is reopened when the data folder changes.
+    FileStream? stream;
+    string? streamPath;
+    readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(512);
+    Utf8JsonWriter? writer;
+    static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All) };
+
+    void Append(Action<Utf8JsonWriter> body)
+    {
+        buffer.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(buffer, WriterOptions);
+        else writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+        writer.WriteString("run", RunId);
+        body(writer);
+        writer.WriteEndObject();
+        writer.Flush();
+        var path = FilePath;
+        try
+        {
+            if (stream == null || streamPath != path)
+            {
+                Close();
+                stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                streamPath = path;
+            }
+            stream.Write(buffer.WrittenSpan);
+            stream.WriteByte((byte)'\n');
+            stream.Flush();
+            failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Close();
+            // One line per outage, not one per event.
+            if (!failing) Log.Error("analytics file unavailable: " + e.Message);
+            failing = true;
+        }
+    }
+
+    /// <summary>Closes the file; the next event opens it again.</summary>
+    public void Close()
+    {
+        try { stream?.Dispose(); }
+        catch (IOException) { }
+        stream = null;
+        streamPath = null;
+    }
+}

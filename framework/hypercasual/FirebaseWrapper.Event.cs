@@ -1,0 +1,145 @@
+using System.Text;
+using Slashline.Engine;
+
+namespace Tovik;
+
+public sealed partial class FirebaseWrapper
+{
+    public enum EventType { AppOpen = 0, LevelStart = 1, LevelEnd = 2, Custom = 3 }
+
+    /// <summary>One analytics event waiting in the queue.</summary>
+    public struct Event
+    {
+        public EventType type;
+        public string? customName;
+        public Param[]? parameters;
+
+        public Event(EventType type, Param[]? parameters)
+        {
+            this.type = type;
+            customName = null;
+            this.parameters = parameters;
+        }
+
+        public Event(string customName, Param[]? parameters)
+        {
+            type = EventType.Custom;
+            this.customName = customName;
+            this.parameters = parameters;
+        }
+
+        public readonly void Send()
+        {
+            var name = type switch
+            {
+                EventType.AppOpen => AnalyticsSdk.EventAppOpen,
+                EventType.LevelStart => AnalyticsSdk.EventLevelStart,
+                EventType.LevelEnd => AnalyticsSdk.EventLevelEnd,
+                EventType.Custom => customName,
+                _ => null,
+            };
+            if (name == null) return;
+            if (parameters != null && parameters.Length > 0)
+            {
+                var list = new List<AnalyticsParameter>(parameters.Length);
+                foreach (var p in parameters)
+                    if (p.CreateFirebaseParameter() is { } fp) list.Add(fp);
+                AnalyticsSdk.LogEvent(name, list.ToArray());
+            }
+            else AnalyticsSdk.LogEvent(name);
+        }
+    }
+
+    /// <summary>One event parameter: a name form and a value form.</summary>
+    public struct Param
+    {
+        public enum Type { LevelName = 0, Index = 1, Custom = 2 }
+        public enum ValueType { Int = 0, Float = 1, String = 2 }
+
+        /// <summary>The longest string value the platform accepts.</summary>
+        public const int MaxStringLength = 99;
+
+        public Type type;
+        public ValueType valueType;
+        public string? customName;
+        public string? stringValue;
+        public long intValue;
+        public double floatValue;
+
+        public Param(string customName, long value) : this(Type.Custom, value) => this.customName = customName;
+        public Param(string customName, string? value) : this(Type.Custom, value) => this.customName = customName;
+        public Param(string customName, double value) : this(Type.Custom, value) => this.customName = customName;
+
+        public Param(Type type, long value)
+        {
+            this = default;
+            this.type = type;
+            valueType = ValueType.Int;
+            intValue = value;
+        }
+
+        public Param(Type type, double value)
+        {
+            this = default;
+            this.type = type;
+            valueType = ValueType.Float;
+            floatValue = value;
+        }
+
+        public Param(Type type, string? value)
+        {
+            this = default;
+            this.type = type;
+            valueType = ValueType.String;
+            stringValue = Cut(value);
+        }
+
+        public static string Cut(string? value)
+        {
+            if (value == null) return "";
+            return value.Length >= MaxStringLength ? value[..MaxStringLength] : value;
+        }
+
+        public readonly AnalyticsParameter? CreateFirebaseParameter()
+        {
+            var name = type switch
+            {
+                Type.Custom => customName,
+                Type.Index => AnalyticsSdk.ParameterIndex,
+                Type.LevelName => AnalyticsSdk.ParameterLevelName,
+                _ => null,
+            };
+            if (name == null) return null;
+            return valueType switch
+            {
+                ValueType.String => new AnalyticsParameter(name, stringValue ?? ""),
+                ValueType.Float => new AnalyticsParameter(name, floatValue),
+                ValueType.Int => new AnalyticsParameter(name, intValue),
+                _ => null,
+            };
+        }
+    }
+
+    /// <summary>The user properties that precede the first event.</summary>
+    public sealed class UserProperty
+    {
+        public bool Sent { get; private set; }
+        public readonly List<KeyValuePair<string, string>> pairs;
+
+        public UserProperty(IEnumerable<KeyValuePair<string, string>>? keyValuePairs) =>
+            pairs = keyValuePairs == null ? new() : new(keyValuePairs);
+
+        public void Send()
+        {
+            if (Sent) return;
+            var sb = new StringBuilder("[FirebaseManager.UserProperty.Send]\n");
+            foreach (var kv in pairs)
+            {
+                AnalyticsSdk.SetUserProperty(kv.Key, kv.Value ?? "");
+                sb.Append('\t').Append(kv.Key).Append(" = ").Append(kv.Value).Append('\n');
+            }
+            Sent = true;
+            Log.Message(sb.ToString());
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using Slashline.Engine;
+
+namespace Tovik;
+
+/// <summary>The only door to analytics: events wait in a queue until the dependency check has passed and
+/// the user properties are known, then leave in order. Also holds the remote-config cache.</summary>
+public sealed partial class FirebaseWrapper
+{
+    public bool AnalyticsInitializing { get; private set; }
+    public bool RemoteConfigInitializing { get; private set; }
+    public bool AnalyticsReady { get; private set; }
+    public bool RemoteConfigReady { get; private set; }
+    public Action? OnRemoteConfigFetched { get; set; }
+
+    public string remoteConfigCachePath;
+    Queue<Event> eventQueue;
+    UserProperty? userProperty;
+    readonly OrderedDictionary<string, ConfigDataItem> config;
+    bool fetchForced;
+    readonly FileWriter fileWriter;
+    // Number conventions of en-US; the build runs with invariant globalization, which reads numbers the same way.
+    readonly CultureInfo cultureInfoForTryParse;
+
+    /// <summary>The argument of the last Initialize.</summary>
+    public bool FetchForced => fetchForced;
+
+    /// <summary>Events waiting to be sent.</summary>
+    public int QueuedEventCount => eventQueue.Count;
+
+    public FirebaseWrapper(FileWriter fileWriter, string? remoteConfigCachePath)
+    {
+        cultureInfoForTryParse = CultureInfo.InvariantCulture;
+        this.fileWriter = fileWriter;
+        config = new OrderedDictionary<string, ConfigDataItem>(StringComparer.Ordinal);
+        this.remoteConfigCachePath = string.IsNullOrEmpty(remoteConfigCachePath) ? MakeDefaultCachePath() : remoteConfigCachePath;
+        AnalyticsInitializing = true;
+        RemoteConfigInitializing = true;
+        Log.Message("FirebaseManager() time=" + Time.UnscaledTimeSinceStart.ToString(CultureInfo.InvariantCulture));
+        eventQueue = new Queue<Event>();
+        if (LoadCachedRemoteConfig())
+        {
+            RemoteConfigInitializing = false;
+            RemoteConfigReady = true;
+        }
+    }
+
+    public void Initialize(bool fetchForced, bool isInChina)
+    {
+        this.fetchForced = fetchForced;
+        var started = false;
+        if (isInChina) Log.Message("FirebaseManager() IsInChina() == true. skip all.");
+        else
+        {
+            try
+            {
+                var check = AnalyticsSdk.CheckDependenciesAsync();
+                // The check runs in the background; its result is handled on the main thread.
+                check.ContinueWith(t => MainThread.Post(() => OnDependencyChecked(t)), TaskScheduler.Default);
+                started = true;
+            }
+            catch (Exception e)
+            {
+                Log.Error("FirebaseManager() CheckDependencies failed to start: " + e.Message);
+            }
+        }
+        if (!started)
+        {
+            RemoteConfigReady = true;
+            AnalyticsInitializing = false;
+            RemoteConfigInitializing = false;
+        }
+        AddEvent(EventType.AppOpen, new[] { new Param("arg", (long)Math.Round(Time.UnscaledTimeSinceStart * 1000.0)) });
+    }
+
+    void OnDependencyChecked(Task<DependencyStatus> task)
+    {
+        try
+        {
+            var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+            if (task.IsFaulted) Log.Error("FirebaseManager() CheckDependencies failed: " + task.Exception?.GetBaseException().Message);
+            Log.Message("CheckDependencies done: time=" + Time.UnscaledTimeSinceStart.ToString("F3", CultureInfo.InvariantCulture) + " Status=" + status);
+            AnalyticsInitializing = false;
+            if (status != DependencyStatus.Available)
+            {
+                Log.Error("Firebase Dependencies error: " + status);
+                return;
+            }
+            AnalyticsReady = true;
+            TrySendFirebase();
+            RemoteConfigInitializing = false;
+            FetchRemoteConfig();
+        }
+        catch (Exception e)
+        {
+            Log.Error("FirebaseManager() dependency check handling failed: " + e.Message);
+            AnalyticsInitializing = false;
+            RemoteConfigInitializing = false;
+        }
+    }
+
+    public void AddEvent(EventType eventType, Param[]? parameters) => Enqueue(new Event(eventType, parameters));
+
+    public void AddEvent(string customEventName, Param[]? parameters) => Enqueue(new Event(customEventName, parameters));
+
+    public void AddErrorEvent(string? message) => AddEvent("tv_error", new[] { new Param("arg", message) });
+
+    void Enqueue(Event e)
+    {
+        // Once analytics is known to be off, events are dropped without a word.
+        if (!AnalyticsInitializing && !AnalyticsReady) return;
+        eventQueue.Enqueue(e);
+        TrySendFirebase();
+    }
+
+    public void SetUserProperty(IEnumerable<KeyValuePair<string, string>> properties)
+    {
+        userProperty = new UserProperty(properties);
+        TrySendFirebase();
+    }
+
+    public void StartAnalytics()
+    {
+        AnalyticsReady = true;
+        TrySendFirebase();
+    }
+
+    void TrySendFirebase()
+    {
+        if (!AnalyticsReady) return;
+        // User properties go first: no event leaves before they have been given once.
+        if (userProperty == null) return;
+        if (!userProperty.Sent) userProperty.Send();
+        if (eventQueue == null)
+        {
+            Log.Error("eventQueue == null. 100%バグ。");
+            return;
+        }
+        while (eventQueue.Count > 0) eventQueue.Dequeue().Send();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Globalization;
+using Slashline.Engine;
+
+namespace Tovik.HyperCasual;
+
+public sealed partial class SystemService
+{
+    public void OnLevelStart()
+    {
+        levelStartTime = Now;
+        levelStartFrame = Time.FrameCount;
+        sentExceptions.Clear();
+        firebase?.AddEvent(FirebaseWrapper.EventType.LevelStart, new[]
+        {
+            new FirebaseWrapper.Param("total_play_time", saveData?.totalPlayTime ?? 0.0),
+        });
+    }
+
+    public void OnLevelEnd() => FinishLevel("LevelEnd: t=", null);
+
+    public void OnLevelFail() => FinishLevel("LevelFail: t=", "tv_level_fail");
+
+    void FinishLevel(string logPrefix, string? customEvent)
+    {
+        var t = (Now - levelStartTime).TotalSeconds;
+        var frames = (double)(Time.FrameCount - levelStartFrame);
+        var avgFrameTime = t * 1000.0 / frames;
+        Log.Message(logPrefix + t.ToString("F3", CultureInfo.InvariantCulture) + " avgFrameTime=" + avgFrameTime.ToString("F2", CultureInfo.InvariantCulture));
+        var parameters = new[]
+        {
+            new FirebaseWrapper.Param("level_time", t),
+            new FirebaseWrapper.Param("avg_frame_time", t / frames),
+            new FirebaseWrapper.Param("total_play_time", saveData?.totalPlayTime ?? 0.0),
+        };
+        if (customEvent == null) firebase?.AddEvent(FirebaseWrapper.EventType.LevelEnd, parameters);
+        else firebase?.AddEvent(customEvent, parameters);
+        TryChangeResolution(avgFrameTime);
+    }
+
+    /// <summary>The window was minimised or lost focus (true), or came back (false).</summary>
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (inSuspend && !pause)
+        {
+            inSuspend = false;
+            // The paused span no longer counts towards the level.
+            levelStartTime += Now - suspendStartTime;
+        }
+        else if (!inSuspend && pause)
+        {
+            inSuspend = true;
+            suspendStartTime = Now;
+        }
+    }
+}

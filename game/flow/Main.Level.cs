@@ -1,0 +1,280 @@
+using System.Collections;
+using System.Globalization;
+using Slashline.Engine;
+using Tovik;
+
+public partial class Main
+{
+    IEnumerator CoGameLoop()
+    {
+        while (true)
+        {
+            var started = Time.FrameCount;
+            var levelRoutine = StartRoutine(CoLevel());
+            yield return levelRoutine;
+            // A level that broke at once would otherwise spin the loop every frame.
+            if (Time.FrameCount == started) yield return Wait.RealSeconds(1f);
+        }
+    }
+
+    IEnumerator CoLevel()
+    {
+        yield return CoTryLoadEnvScene();
+        mainUi?.LevelComplete?.Hide();
+        mainUi?.HideBlackFrame();
+        LoadLevel();
+        if (level == null)
+        {
+            // Without a level there is nothing to play; try again shortly rather than spin.
+            yield return Wait.RealSeconds(1f);
+            yield break;
+        }
+        if (HasRewarded()) systemService?.LoadRewarded();
+        locusDrawer?.OnLevelStart(level);
+        yield return CoDraw();
+        yield return CoPlay();
+
+        var timer = 2f;
+        while (true)
+        {
+            timer -= Time.DeltaTime;
+            if (Hero0Dead)
+            {
+                mainUi?.ShowBlackFrame();
+                break;
+            }
+            yield return null;
+            if (!(timer > 0f)) break;
+        }
+
+        var rewardGotten = false;
+        var win = false;
+        if (Hero0Dead)
+        {
+            yield return Wait.Seconds(1f);
+            state = State.Settled;
+            yield return Wait.Seconds(2f);
+        }
+        else if (Enemy1Dead)
+        {
+            mainUi?.LevelComplete?.Show();
+            yield return Wait.Seconds(1f);
+            state = State.Settled;
+            yield return Wait.Seconds(1f);
+            var ret = new RefBool();
+            yield return CoRewarded(ret);
+            if (ret.value)
+            {
+                rewardGotten = true;
+                interstitialTimer = 0f;
+            }
+            win = true;
+        }
+        else
+        {
+            state = State.Draw;
+            mainUi?.ShowBlackFrame();
+            yield return Wait.Seconds(1f);
+        }
+
+        if (win)
+        {
+            levelIndex += 1;
+            Preferences.SetInt(levelIndexKey, levelIndex);
+            // Progress reaches the disk at once, so a crash or a killed process never loses a won level.
+            Preferences.Save();
+            systemService?.OnLevelEnd();
+        }
+        else systemService?.OnLevelFail();
+        levelsFinished++;
+
+        SoundManager.Instance?.StopAll(false);
+        if (rewardGotten) yield break;
+
+        Log.Message("InterstitialTimer: " + interstitialTimer.ToString("F1", CultureInfo.InvariantCulture) + " <> "
+            + interstitialInterval.ToString(CultureInfo.InvariantCulture));
+        if (interstitialTimer >= interstitialInterval && systemService != null)
+        {
+            systemService.SoundManager?.StopAll(false);
+            physicsPaused = true;
+            yield return systemService.CoShowInterstitial();
+            physicsPaused = false;
+            if (systemService.LastAdShown) interstitialTimer = 0f;
+        }
+    }
+
+    bool Hero0Dead => level != null && level.Players.Count > 0 && level.Players[0].Dead;
+    bool Enemy1Dead => level != null && level.Players.Count > 1 && level.Players[1].Dead;
+
+    IEnumerator CoDraw()
+    {
+        var firstPoint = true;
+        while (state == State.Drawing && level != null && !level.IsSettled())
+        {
+            if (pointerDown && inputHandler != null && locusDrawer != null && camera != null)
+            {
+                var p = inputHandler.ScreenPosition;
+                if (firstPoint || p != prevPointer)
+                {
+                    firstPoint = false;
+                    locusDrawer.AddSample(camera, p);
+                    prevPointer = p;
+                }
+            }
+            yield return null;
+        }
+        if (level?.Hero?.man == null || locusDrawer == null || camera == null) yield break;
+        var man = level.Hero.man;
+        locusDrawer.EndSamples(camera, man.SwordHandPosition, man.GetSwordTipPosition());
+        var heroSpline = locusDrawer.HeroSpline;
+        if (heroSpline != null) level.Players[0].OnStartPlay(heroSpline.Evaluate(playingTime));
+        var enemySpline = locusDrawer.EnemySpline;
+        if (enemySpline != null && level.Players.Count > 1) level.Players[1].OnStartPlay(enemySpline.Evaluate(playingTime));
+    }
+
+    IEnumerator CoPlay()
+    {
+        while (level != null && locusDrawer != null && level.Players.Count > 1
+            && playingTime < locusDrawer.Duration
+            && !level.Players[0].Dead && !level.Players[1].Dead
+            && (level.Players[0].HasSword || level.Players[1].HasSword))
+        {
+            yield return null;
+        }
+    }
+
+    IEnumerator CoRewarded(RefBool ret)
+    {
+        if (!HasRewarded() || level == null) yield break;
+        mainUi?.Hide();
+        systemService?.SoundManager?.StopAll(false);
+        physicsPaused = true;
+        var newSwordPrefab = level.EnemySwordPrefab;
+        var o = SceneObject.Instantiate(newSwordUiPrefab, Transform);
+        var newSwordUi = o?.GetComponent<NewSwordUi>();
+        if (newSwordUi != null && camera != null && systemService != null && newSwordPrefab != null)
+        {
+            yield return newSwordUi.CoShow(camera, systemService, newSwordPrefab, LoadBladeMaterial(saveData.UsingBladeMaterialName));
+            if (newSwordUi.Gotten)
+            {
+                ret.value = true;
+                saveData.UnlockSword(newSwordPrefab.Name);
+                SaveSaveData();
+            }
+        }
+        else Log.Error("new-sword screen unavailable");
+        if (o != null) SceneObject.Destroy(o);
+        physicsPaused = false;
+        mainUi?.Show();
+    }
+
+    public bool HasRewarded()
+    {
+        var prefab = level?.EnemySwordPrefab;
+        if (prefab == null) return false;
+        var unlocked = saveData.IsUnlockedSword(prefab.Name);
+        Log.Message("HasRewareded: newSwordName=" + prefab.Name + " unlocked=" + (unlocked ? "True" : "False"));
+        return !unlocked;
+    }
+
+    public void LoadLevel()
+    {
+        if (level != null)
+        {
+            level.SceneObject.SetActive(false);
+            SceneObject.Destroy(level.SceneObject);
+            level = null;
+        }
+        var placed = SceneObject.GetComponentInChildren<Level>();
+        if (placed != null)
+        {
+            level = placed;
+            Log.Warning("シーンに置いてあるレベルを使います。Resourcesからロードしません。");
+        }
+        else
+        {
+            level = levelTable?.Instantiate(levelIndex, Transform);
+            loadedLevelIndex = levelIndex;
+        }
+        if (level == null) return;
+
+        var heroSword = LoadSwordPrefab(saveData.UsingSwordName);
+        var heroBlade = LoadBladeMaterial(saveData.UsingBladeMaterialName);
+        Material? enemyBlade = null;
+        if (enemyBladeMaterials.Length > 0)
+        {
+            enemyBlade = enemyBladeMaterials[0];
+            if (enemyBlade == heroBlade && enemyBladeMaterials.Length > 1) enemyBlade = enemyBladeMaterials[1];
+        }
+        level.ManualStart(lethalEffectPrefab, lethalEffectCapacity, hitEffectPrefab, hitEffectCapacity, playerSettings,
+            heroSword, heroBlade, enemyBlade, null, systemService);
+        state = State.Drawing;
+        mainUi?.SetLevelNumber(levelIndex);
+        UpdateCamera(0f);
+        cameraController?.Converge();
+        systemService?.OnLevelStart();
+        SoundManager.Instance?.StopAll(false);
+    }
+
+    public ObjectTemplate? LoadSwordPrefab(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        return Resources.Load<ObjectTemplate>("Swords/" + name);
+    }
+
+    public Material? LoadBladeMaterial(string? name) =>
+        string.IsNullOrEmpty(name) ? null : Resources.Load<Material>("BladeMaterials/" + name);
+
+    public void EquipHeroSword(string swordPrefabName)
+    {
+        var path = "Swords/" + swordPrefabName;
+        var t = Resources.Load<ObjectTemplate>(path);
+        if (t == null)
+        {
+            Log.Error("can't load " + path);
+            return;
+        }
+        level?.Hero?.EquipSword(t);
+    }
+
+    IEnumerator CoTryLoadEnvScene()
+    {
+        Scene? newScene = null;
+        var interval = Math.Max(1, envSceneChangeInterval);
+        var block = levelIndex / interval;
+        var previousBlock = loadedLevelIndex / interval;
+        if ((block != previousBlock || envScene == null) && envSceneNames.Length > 0)
+        {
+            var name = envSceneNames[block % envSceneNames.Length];
+            Log.Message("LoadScene: " + name);
+            var op = SceneManager.LoadSceneAdditiveAsync(name);
+            while (!op.IsDone) yield return null;
+            newScene = op.Succeeded ? op.Scene : null;
+            if (newScene == null) Log.Error("environment scene " + name + " could not be loaded");
+        }
+        if (newScene == null || !newScene.IsValid) yield break;
+
+        if (envScene != null && !envScene.IsDestroyed)
+        {
+            var old = envScene.SceneObject.Scene;
+            if (old != null && old != newScene)
+            {
+                foreach (var root in old.RootObjects.ToArray()) root.SetActive(false);
+                Log.Message("UnloadScene: " + old.Name);
+                SceneManager.UnloadSceneAsync(old);
+            }
+        }
+        foreach (var root in newScene.RootObjects)
+        {
+            envScene = root.GetComponent<EnvScene>();
+            if (envScene == null || camera == null) continue;
+            if (envScene.UseBackgroundColor)
+            {
+                camera.clearFlags = CameraClearFlags.SolidColor;
+                camera.backgroundColor = envScene.BackgroundColor;
+            }
+            else camera.clearFlags = CameraClearFlags.Skybox;
+        }
+        SceneManager.SetActiveScene(newScene);
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Slashline.Engine;
+using Tovik;
+using Tovik.HyperCasual;
+
+/// <summary>The game driver: owns the level cycle, the progress record, the physics pause and the
+/// interstitial timer, and advances everything else of the game in a fixed order each frame and step.</summary>
+public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public enum State { Drawing = 0, Playing = 1, Settled = 2, Draw = 3 }
+
+    /// <summary>Out-record of <see cref="CoRewarded"/>.</summary>
+    public class RefBool
+    {
+        public bool value;
+    }
+
+    public float interstitialInterval = 60f;
+    public Player.Settings playerSettings = new();
+    public LocusDrawer.Settings locusSettings = new();
+    public float swordSpeed = 1f;
+    public CameraSettings cameraSettings = new();
+    public MainUi? mainUi;
+    public Camera? camera;
+    public FullScreenInputHandler? inputHandler;
+    public ObjectTemplate? hitEffectPrefab;
+    public int hitEffectCapacity = 16;
+    public ObjectTemplate? lethalEffectPrefab;
+    public int lethalEffectCapacity = 8;
+    public SystemService? systemService;
+    public LocusDrawer? locusDrawer;
+    public ObjectTemplate? swordSelectionPrefab;
+    public ObjectTemplate? newSwordUiPrefab;
+    public Material[] enemyBladeMaterials = Array.Empty<Material>();
+    public int envSceneChangeInterval = 10;
+    public string[] envSceneNames = Array.Empty<string>();
+    /// <summary>The fixed physics step the duel is tuned for.</summary>
+    public float fixedDeltaTime = 0.01f;
+
+    [NonSerialized] public SaveData saveData = new();
+    public const string saveDataKey = "saveData";
+    [NonSerialized] public State state;
+    [NonSerialized] public Level? level;
+    [NonSerialized] public int levelIndex;
+    [NonSerialized] public int loadedLevelIndex = -1;
+    public const string levelIndexKey = "levelIndex";
+    [NonSerialized] public bool pointerDown;
+    [NonSerialized] public Vector2 prevPointer;
+    [NonSerialized] public CameraController? cameraController;
+    [NonSerialized] public float playingTime;
+    [NonSerialized] public float interstitialTimer;
+    [NonSerialized] public bool physicsPaused;
+    [NonSerialized] public SwordSelection? swordSelection;
+    [NonSerialized] public LevelTable? levelTable;
+    [NonSerialized] public EnvScene? envScene;
+
+    /// <summary>Levels finished since start-up (won, lost or drawn); for tools and tests that watch the cycle.</summary>
+    [NonSerialized] public int levelsFinished;
+
+    /// <summary>The last driver started; tools and tests reach the running game through it.</summary>
+    public static Main? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        if (fixedDeltaTime > 0f) Time.FixedDeltaTime = fixedDeltaTime;
+    }
+
+    protected override void Start()
+    {
+        Instance = this;
+        systemService?.ManualStart(null, null);
+        Time.TargetFrameRate = 60;
+        if (camera != null)
+        {
+            cameraController = new CameraController(camera, camera.Transform, false) { UpVectorGoal = Vector3.UnitY };
+        }
+        levelIndex = Preferences.GetInt(levelIndexKey, 0);
+        if (levelIndex < 0) levelIndex = 0;
+        loadedLevelIndex = -1;
+        LoadSaveData();
+        levelTable = LevelTable.Load("20220328");
+        locusDrawer?.ManualStart(locusSettings);
+        mainUi?.ManualStart(OnSwordSelectButtonDown);
+        StartRoutine(CoGameLoop());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        mainUi?.ManualUpdate(dt);
+        if (level != null && level.SceneObject.ActiveInHierarchy)
+        {
+            level.ManualUpdate(dt);
+            UpdateCamera(dt);
+        }
+        if (systemService == null || !systemService.AdPlaying) interstitialTimer += dt;
+        if (swordSelection != null && camera != null)
+        {
+            swordSelection.ManualUpdate(camera, dt);
+            var chosen = swordSelection.SelectedSwordName;
+            if (chosen != null)
+            {
+                if (chosen != saveData.UsingSwordName)
+                {
+                    EquipHeroSword(chosen);
+                    saveData.EquipSword(chosen, swordSelection.SelectedBladeMaterialName);
+                    SaveSaveData();
+                }
+                SceneObject.Destroy(swordSelection.SceneObject);
+                swordSelection = null;
+                mainUi?.Show();
+                physicsPaused = false;
+            }
+        }
+        mainUi?.SetDrawPromptVisible(state == State.Drawing && !pointerDown && swordSelection == null && level != null);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (physicsPaused) return;
+        var dt = Time.FixedDeltaTime;
+        if (level != null && level.SceneObject.ActiveInHierarchy)
+        {
+            level.ManualFixedUpdate(dt);
+            if (state == State.Playing) UpdatePlaying(dt);
+        }
+        Physics.Simulate(dt);
+    }
+
+    public void OnPointerDown(PointerEvent eventData)
+    {
+        pointerDown = true;
+        if (inputHandler != null) prevPointer = inputHandler.ScreenPosition;
+    }
+
+    public void OnPointerUp(PointerEvent eventData)
+    {
+        pointerDown = false;
+        if (state == State.Drawing) StartPlaying();
+    }
+
+    public void StartPlaying()
+    {
+        state = State.Playing;
+        playingTime = 0f;
+    }
+
+    public void UpdatePlaying(float deltaTime)
+    {
+        if (level == null || level.Players.Count < 2 || locusDrawer == null) return;
+        var hero = level.Players[0];
+        var enemy = level.Players[1];
+        var heroSpline = locusDrawer.HeroSpline;
+        if (heroSpline != null && !hero.Dead) hero.swordPositionGoal = heroSpline.Evaluate(playingTime);
+        var enemySpline = locusDrawer.EnemySpline;
+        if (enemySpline != null && !enemy.Dead) enemy.swordPositionGoal = enemySpline.Evaluate(playingTime);
+        playingTime += swordSpeed / locusSettings.equalizeStep * deltaTime;
+    }
+
+    public void OnSwordSelectButtonDown(string messageUnused)
+    {
+        if (swordSelection != null) return;
+        var o = SceneObject.Instantiate(swordSelectionPrefab, Transform);
+        swordSelection = o?.GetComponent<SwordSelection>();
+        if (swordSelection == null)
+        {
+            if (o != null) SceneObject.Destroy(o);
+            Log.Error("sword selection screen unavailable");
+            return;
+        }
+        if (camera != null) swordSelection.ManualStart(camera, saveData);
+        mainUi?.Hide();
+        physicsPaused = true;
+    }
+
+    public void LoadSaveData()
+    {
+        SaveData? loaded = null;
+        var text = Preferences.GetString(saveDataKey, "");
+        if (text.Length > 0)
+        {
+            Log.Message("[SaveData]\n" + text);
+            try { loaded = Json.FromJson<SaveData>(text); }
+            catch (Exception e) { Log.Error(e.ToString()); }
+        }
+        saveData = loaded ?? new SaveData();
+    }
+
+    public void SaveSaveData()
+    {
+        Preferences.SetString(saveDataKey, Json.ToJson(saveData, true));
+    }
+}

@@ -1,0 +1,72 @@
+using Slashline.Engine;
+using Tovik.HyperCasual;
+
+/// <summary>The overlay during play: the sword-select button, the level-complete panel and the black frame
+/// that fades in after a lost or drawn level. The driver advances it.</summary>
+public class MainUi : Component
+{
+    public float blackFrameSpeed = 1f;
+    public SceneObject? viewRoot;
+    public LevelComplete? levelComplete;
+    public Text? debugText;
+    public Image? blackFrame;
+    public DownButton? swordSelectButton;
+    /// <summary>Shows the level number; refreshed by the driver at each level start.</summary>
+    public Text? levelText;
+    /// <summary>The drawing prompt, visible while the player may draw.</summary>
+    public SceneObject? drawPrompt;
+
+    public static MainUi? instance;
+
+    public LevelComplete? LevelComplete => levelComplete;
+
+    public void ManualStart(Action<string>? onSwordSelectButtonDown)
+    {
+        Show();
+        HideBlackFrame();
+        swordSelectButton?.ManualStart(onSwordSelectButtonDown);
+        instance = this;
+    }
+
+    public void ManualUpdate(float deltaTime)
+    {
+        if (blackFrame == null || !blackFrame.Enabled) return;
+        var c = blackFrame.color;
+        var a = c.a;
+        c.a = a + blackFrameSpeed * ((1f - a) * deltaTime);
+        blackFrame.color = c;
+    }
+
+    public void Show() => viewRoot?.SetActive(true);
+    public void Hide() => viewRoot?.SetActive(false);
+
+    public void ShowBlackFrame()
+    {
+        if (blackFrame == null) return;
+        var c = blackFrame.color;
+        c.a = 0f;
+        blackFrame.color = c;
+        blackFrame.Enabled = true;
+    }
+
+    public void HideBlackFrame()
+    {
+        if (blackFrame != null) blackFrame.Enabled = false;
+    }
+
+    public void ShowSwordSelectButton() => swordSelectButton?.SceneObject.SetActive(true);
+    public void HideSwordSelectButton() => swordSelectButton?.SceneObject.SetActive(false);
+
+    public static void SetDebugText(string str) { }
+
+    /// <summary>The level number as the player counts it (from 1).</summary>
+    public void SetLevelNumber(int levelIndex)
+    {
+        if (levelText != null) levelText.text = "LEVEL " + (levelIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void SetDrawPromptVisible(bool visible)
+    {
+        if (drawPrompt != null && drawPrompt.ActiveSelf != visible) drawPrompt.SetActive(visible);
+    }
+}

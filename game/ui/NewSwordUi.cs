@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Numerics;
+using Slashline.Engine;
+using Tovik;
+using Tovik.HyperCasual;
+
+/// <summary>Offers a new sword after a won level for a rewarded advertisement: the sword spins on a
+/// virtual trackball, the accept button starts the advertisement, the decline button ends the offer.</summary>
+public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public float swordScale = 400f;
+    public float canvasWidthByPixel = 720f;
+    public float cameraDistance = 5f;
+    public Vector3 swordOffset = new(0f, -200f, -50f);
+    public float rotationRadius = 1f;
+    public float rotationK = 1f;
+    public float rotationD = 2f;
+    public float rotationDownD = 16f;
+    public Canvas? canvas;
+    public UiRect? swordRoot;
+    /// <summary>Where the model goes under the root (a fixed turn that stands the sword up); the root when none.</summary>
+    public Transform? swordMount;
+    /// <summary>Shows the offered sword's name.</summary>
+    public Text? nameText;
+    public UiRect? contentsRoot;
+    public RewardButton? acceptButton;
+    public DownButton? declineButton;
+
+    internal Vector3 swordAngularVelocity;
+    internal Quaternion swordRotation = Quaternion.Identity;
+    internal SystemService? systemService;
+    internal bool accepted;
+    internal bool declined;
+    internal bool down;
+    Camera? camera;
+
+    /// <summary>The reward was received.</summary>
+    public bool Gotten { get; private set; }
+
+    public IEnumerator CoShow(Camera camera, SystemService? systemService, ObjectTemplate? swordPrefab, Material? bladeMaterial)
+    {
+        this.camera = camera;
+        this.systemService = systemService;
+        if (canvas != null) canvas.WorldCamera = camera;
+        var model = SceneObject.Instantiate(swordPrefab, swordMount ?? swordRoot?.Transform ?? Transform);
+        if (model != null)
+        {
+            if (nameText != null) nameText.text = model.Name;
+            foreach (var r in model.GetComponentsInChildren<Renderer>(true)) r.SortingOrder = SwordSelectionItem.OverUiSortingOrder;
+            if (bladeMaterial != null) model.GetComponent<Sword>()?.SetBladeMaterial(bladeMaterial);
+            model.Transform.LocalPosition = swordOffset;
+            model.Transform.LocalScale = new Vector3(swordScale);
+            model.Transform.LocalRotation = Quaternion.Identity;
+        }
+        swordAngularVelocity = new Vector3(0.2f, 0.2f, 0.2f);
+        swordRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 45f * (MathF.PI / 180f));
+        acceptButton?.ManualStart(OnDownAccept, false, null);
+        declineButton?.ManualStart(OnDownDecline);
+        while (true)
+        {
+            if (Gotten || declined) yield break;
+            while (!accepted)
+            {
+                if (declined) yield break;
+                ManualUpdate(camera, Time.DeltaTime);
+                yield return null;
+            }
+            // The model draws over every canvas, the advertisement's too; it stays hidden while that shows.
+            model?.SetActive(false);
+            if (systemService != null) yield return systemService.CoShowRewarded();
+            model?.SetActive(true);
+            if (systemService != null && systemService.LastRewardedReceived)
+            {
+                Log.Message("Rewarded Received.");
+                Gotten = true;
+            }
+            else
+            {
+                acceptButton?.Reset();
+                accepted = false;
+            }
+        }
+    }
+
+    public void OnDownAccept()
+    {
+        Log.Message("Rewarded Accepted");
+        accepted = true;
+    }
+
+    public void OnDownDecline(string message) => declined = true;
+
+    void ManualUpdate(Camera camera, float deltaTime)
+    {
+        var dt = deltaTime;
+        swordAngularVelocity *= Math.Clamp(1f - (down ? rotationDownD : rotationD) * dt, 0f, 1f);
+        var w = swordAngularVelocity;
+        var q = new Quaternion(w.X * dt, w.Y * dt, w.Z * dt, 0f);
+        var p = q * swordRotation;
+        swordRotation = Quaternion.Normalize(swordRotation + p * 0.5f);
+        if (swordRoot != null) swordRoot.Transform.LocalRotation = swordRotation;
+        var aspect = camera.Aspect;
+        var size = new Vector2(canvasWidthByPixel, canvasWidthByPixel / aspect);
+        if (contentsRoot != null) contentsRoot.SizeDelta = size;
+        var screen = canvas != null ? canvas.Transform : Transform;
+        var canvasRect = screen.SceneObject.GetComponent<UiRect>();
+        if (canvasRect != null) canvasRect.SizeDelta = size * 2f;
+        var ct = camera.Transform;
+        screen.SetPositionAndRotation(ct.Position + camera.Forward * cameraDistance, ct.Rotation);
+        var scale = MathF.Tan(camera.FieldOfView * 0.0174532924f * 0.5f) * aspect * (cameraDistance * 2f) / canvasWidthByPixel;
+        screen.LocalScale = new Vector3(scale);
+        acceptButton?.ManualUpdate(systemService != null && systemService.RewardedReady, dt);
+    }
+
+    public void OnPointerDown(PointerEvent eventData) => down = true;
+    public void OnPointerUp(PointerEvent eventData) => down = false;
+    public void OnBeginDrag(PointerEvent eventData) { }
+    public void OnEndDrag(PointerEvent eventData) { }
+
+    /// <summary>Virtual trackball: the drag rolls the sphere around the sword root under the pointer.</summary>
+    public void OnDrag(PointerEvent eventData)
+    {
+        if (camera == null || swordRoot == null) return;
+        var ray = camera.ScreenPointToRay(new Vector3(eventData.position, 0f));
+        var o = ray.Origin;
+        var d = ray.Direction;
+        var c = swordRoot.Transform.Position;
+        var oc = o - c;
+        var a = d.LengthSquared();
+        var b = 2f * Vector3.Dot(oc, d);
+        var cc = oc.LengthSquared() - rotationRadius * rotationRadius;
+        // A ray that misses the sphere has no point to roll; such a drag adds no spin.
+        if (Equations.SolveQuadratic(out var s1, out var s2, a, b, cc) < 2) return;
+        var s = MathF.Min(s1, s2);
+        var r = o + d * s - c;
+        var delta = eventData.delta * (1f / Math.Max(Screen.Width, Screen.Height));
+        if (delta == Vector2.Zero) return;
+        var axis = Vector3.Cross(r, Vector3.Normalize(new Vector3(delta, 0f)));
+        if (axis.LengthSquared() == 0f) return;
+        swordAngularVelocity += Vector3.Normalize(axis) * delta.Length() * rotationK;
+    }
+}

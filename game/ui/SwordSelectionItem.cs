@@ -1,0 +1,81 @@
+using System.Numerics;
+using Slashline.Engine;
+
+/// <summary>One card of the sword wheel: a button that holds a sword model among its children.</summary>
+public class SwordSelectionItem : Component
+{
+    /// <summary>Highest drawing order: the model draws over every canvas.</summary>
+    public const int OverUiSortingOrder = 32767;
+
+    public DownButton? button;
+    /// <summary>A card without a model among its children shows an instance of this sword, placed under <see cref="swordMount"/>.</summary>
+    public ObjectTemplate? swordPrefab;
+    public Transform? swordMount;
+    /// <summary>Shown name; the sword's name when empty.</summary>
+    public string title = "";
+    public Text? label;
+    /// <summary>Shown only on a locked card.</summary>
+    public SceneObject? lockedMark;
+    /// <summary>Shown only on the card of the sword in use.</summary>
+    public SceneObject? usingMark;
+
+    SwordSelection? parent;
+    Action<SwordSelectionItem>? onSelect;
+
+    /// <summary>The object name of the card's sword model; empty when the card holds none.</summary>
+    public string SwordName { get; private set; } = "";
+    public bool Locked { get; private set; }
+
+    public void ManualStart(SwordSelection parent, Action<SwordSelectionItem> onSelect, SaveData saveData,
+        Material? lockedMaterial, float swordScale, Vector3 swordOffset)
+    {
+        this.parent = parent;
+        this.onSelect = onSelect;
+        var model = SceneObject.GetComponentInChildren<Sword>(true);
+        if (model == null && swordPrefab != null)
+            model = SceneObject.Instantiate(swordPrefab, swordMount ?? Transform)?.GetComponent<Sword>();
+        if (model != null)
+        {
+            var rect = button?.rectTransform ?? button?.SceneObject.GetComponent<UiRect>();
+            if (rect != null)
+            {
+                var p = rect.AnchoredPosition3D;
+                rect.AnchoredPosition3D = new Vector3(p.X, p.Y, swordOffset.Z);
+            }
+            var t = model.Transform;
+            t.LocalScale = new Vector3(swordScale);
+            t.LocalPosition = new Vector3(swordOffset.X, swordOffset.Y, 0f);
+            t.LocalRotation = Quaternion.Identity;
+            SwordName = model.SceneObject.Name;
+            var renderers = model.SceneObject.GetComponentsInChildren<Renderer>(true);
+            foreach (var r in renderers) r.SortingOrder = OverUiSortingOrder;
+            Locked = !saveData.IsUnlockedSword(SwordName);
+            if (Locked)
+            {
+                foreach (var r in renderers)
+                {
+                    var slots = new Material?[r.sharedMaterials.Length];
+                    Array.Fill(slots, lockedMaterial);
+                    r.sharedMaterials = slots;
+                }
+            }
+        }
+        if (label != null) label.text = title.Length > 0 ? title : SwordName;
+        lockedMark?.SetActive(Locked);
+        usingMark?.SetActive(model != null && SwordName == saveData.UsingSwordName);
+        if (button == null) return;
+        button.ManualStart(OnSelect);
+        button.DownCallback = _ => parent.down = true;
+        button.UpCallback = _ => parent.down = false;
+        button.DragCallback = parent.OnDrag;
+        button.BeginDragCallback = null;
+        button.EndDragCallback = null;
+        if (Locked) button.Enabled = false;
+    }
+
+    /// <summary>Card's local rotation about the screen's normal, degrees.</summary>
+    public void SetAngle(float angle) =>
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * (MathF.PI / 180f));
+
+    public void OnSelect(string message) => onSelect?.Invoke(this);
+}

@@ -1,0 +1,156 @@
+#!/usr/bin/env python3
+"""Draws the screens' sprites (white shapes on transparency, tinted in the templates) into content/Sprites/.
+
+Pure standard library: shapes are signed distance functions, edges anti-aliased over one pixel.
+Run from the repository root: python3 tools/ui/make_sprites.py
+"""
+import math
+import os
+import struct
+import zlib
+
+OUT = os.path.join(os.path.dirname(__file__), "..", "..", "content", "Sprites")
+
+
+def png(path, w, h, pixel):
+    rows = bytearray()
+    for y in range(h):
+        rows.append(0)
+        for x in range(w):
+            r, g, b, a = pixel(x + 0.5, y + 0.5)
+            rows += bytes((clamp8(r), clamp8(g), clamp8(b), clamp8(a)))
+
+    def chunk(tag, data):
+        c = struct.pack(">I", len(data)) + tag + data
+        return c + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
+
+    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
+    data += chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b"")
+    with open(path, "wb") as f:
+        f.write(data)
+
+
+def clamp8(v):
+    return max(0, min(255, int(round(v * 255))))
+
+
+def cover(d):
+    """Coverage of a pixel whose centre is d pixels outside a shape (negative: inside)."""
+    return max(0.0, min(1.0, 0.5 - d))
+
+
+def rounded_box(x, y, cx, cy, hw, hh, r):
+    qx = abs(x - cx) - hw + r
+    qy = abs(y - cy) - hh + r
+    return math.hypot(max(qx, 0), max(qy, 0)) + min(max(qx, qy), 0) - r
+
+
+def segment(x, y, ax, ay, bx, by):
+    px, py, dx, dy = x - ax, y - ay, bx - ax, by - ay
+    t = max(0.0, min(1.0, (px * dx + py * dy) / (dx * dx + dy * dy)))
+    return math.hypot(px - dx * t, py - dy * t)
+
+
+def white(a):
+    return (1, 1, 1, a)
+
+
+def card(w, h, r):
+    # Filled rounded card, a little brighter at the top so a tint reads as a lit panel.
+    def px(x, y):
+        a = cover(rounded_box(x, y, w / 2, h / 2, w / 2 - 1, h / 2 - 1, r))
+        shade = 1.0 - 0.22 * (y / h)
+        return (shade, shade, shade, a)
+    return px
+
+
+def frame(w, h, r, t):
+    def px(x, y):
+        d = rounded_box(x, y, w / 2, h / 2, w / 2 - 1 - t / 2, h / 2 - 1 - t / 2, r)
+        return white(cover(abs(d) - t / 2))
+    return px
+
+
+def lock(s):
+    def px(x, y):
+        body = rounded_box(x, y, s * 0.5, s * 0.64, s * 0.3, s * 0.22, s * 0.06)
+        ring = abs(math.hypot(x - s * 0.5, y - s * 0.42) - s * 0.17) - s * 0.055
+        ring = ring if y < s * 0.5 else 1e9
+        legs = min(segment(x, y, s * 0.33, s * 0.42, s * 0.33, s * 0.5), segment(x, y, s * 0.67, s * 0.42, s * 0.67, s * 0.5)) - s * 0.055
+        hole = min(math.hypot(x - s * 0.5, y - s * 0.6) - s * 0.055, segment(x, y, s * 0.5, s * 0.6, s * 0.5, s * 0.72) - s * 0.025)
+        shape = min(body, ring, legs)
+        return white(cover(max(shape, -hole)))
+    return px
+
+
+def chevron(s):
+    # Points left; the right cursor mirrors it.
+    def px(x, y):
+        d = min(segment(x, y, s * 0.62, s * 0.22, s * 0.36, s * 0.5), segment(x, y, s * 0.36, s * 0.5, s * 0.62, s * 0.78)) - s * 0.085
+        return white(cover(d))
+    return px
+
+
+def disc(s):
+    def px(x, y):
+        a = cover(math.hypot(x - s / 2, y - s / 2) - (s / 2 - 1))
+        shade = 1.0 - 0.2 * (y / s)
+        return (shade, shade, shade, a)
+    return px
+
+
+def glow(s):
+    def px(x, y):
+        d = math.hypot(x - s / 2, y - s / 2) / (s / 2)
+        return white(max(0.0, 1.0 - d) ** 2)
+    return px
+
+
+def play_icon(w, h):
+    # A film frame with a play triangle cut out: the "watch a video" mark.
+    def px(x, y):
+        box = rounded_box(x, y, w / 2, h / 2, w / 2 - 2, h / 2 - 2, h * 0.18)
+        cx, cy, r = w * 0.52, h / 2, h * 0.26
+        tri = max(-(x - (cx - r * 0.6)), (x - (cx + r)) * 0.5 + abs(y - cy) * 0.866 * 1.2 - r * 0.35)
+        return white(cover(max(box, -tri)))
+    return px
+
+
+def spinner(s):
+    def px(x, y):
+        ang = math.atan2(y - s / 2, x - s / 2)
+        d = abs(math.hypot(x - s / 2, y - s / 2) - s * 0.36) - s * 0.07
+        fade = ((ang + math.pi) / (2 * math.pi)) ** 1.5
+        return white(cover(d) * fade)
+    return px
+
+
+def star(s):
+    def px(x, y):
+        dx, dy = x - s / 2, y - s / 2
+        ang = math.atan2(dy, dx)
+        r = math.hypot(dx, dy)
+        k = 0.5 + 0.5 * math.cos(5 * (ang + math.pi / 2))
+        edge = s * (0.2 + 0.26 * k ** 2)
+        return white(cover(r - edge))
+    return px
+
+
+SPRITES = {
+    "Card": (256, 400, card(256, 400, 30)),
+    "CardFrame": (256, 400, frame(256, 400, 30, 7)),
+    "Lock": (128, 128, lock(128)),
+    "Chevron": (128, 128, chevron(128)),
+    "Disc": (128, 128, disc(128)),
+    "Pill": (480, 128, card(480, 128, 62)),
+    "Glow": (256, 256, glow(256)),
+    "PlayIcon": (128, 96, play_icon(128, 96)),
+    "Spinner": (128, 128, spinner(128)),
+    "Star": (128, 128, star(128)),
+}
+
+if __name__ == "__main__":
+    os.makedirs(OUT, exist_ok=True)
+    for name, (w, h, fn) in SPRITES.items():
+        png(os.path.join(OUT, name + ".png"), w, h, fn)
+        print("wrote", name + ".png")
