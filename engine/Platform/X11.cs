@@ -176,8 +176,9 @@ public static unsafe class X11
             if (errorEvent == IntPtr.Zero) return 0;
             var code = Marshal.ReadByte(errorEvent, 4 + 4 + IntPtr.Size * 3);
             var resource = Marshal.ReadIntPtr(errorEvent, 8 + IntPtr.Size);
-            // Late errors about a window closed earlier in this process are no news.
-            if (watched != IntPtr.Zero && resource != watched) Log.Debug("X error " + code + " about resource " + resource);
+            // Only an error about the window we watch means it is gone; errors about windows closed earlier, or
+            // arriving while no window is watched (between two windows of one process), are no news.
+            if (watched == IntPtr.Zero || resource != watched) Log.Debug("X error " + code + " about resource " + resource);
             else if (Interlocked.Exchange(ref lost, 1) == 0)
             {
                 Log.Warning("the window went away (X error " + code + "); shutting down");
