@@ -112,7 +112,19 @@ public static class Host
         {
             // Audio first: it briefly listens to raylib's log while the device opens.
             Audio.Initialize(!options.NoAudio);
-            backend?.Open(options);
+            if (backend != null)
+            {
+                try { backend.Open(options); }
+                catch (InvalidOperationException e)
+                {
+                    // A display that answered the probe may still refuse the window.
+                    Log.Warning(e.Message + "; running headless");
+                    backend.Dispose();
+                    backend = null;
+                    Backend = null;
+                    Screen.SetWindowSize(options.Width, options.Height);
+                }
+            }
             if (backend == null && options.ScreenshotPath != null)
                 Log.Warning("--screenshot needs a window; a headless run saves none");
             if (SceneManager.LoadScene(options.Scene) == null)

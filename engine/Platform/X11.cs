@@ -73,6 +73,7 @@ public static unsafe class X11
         return found;
     }
     static IntPtr watcher;
+    static IntPtr probe;
     static IntPtr watched;
 
     /// <summary>Watches the window from a connection of our own, so that a window destroyed by another
@@ -82,7 +83,8 @@ public static unsafe class X11
         StopWatching();
         try
         {
-            watcher = XOpenDisplay(IntPtr.Zero);
+            watcher = probe != IntPtr.Zero ? probe : XOpenDisplay(IntPtr.Zero);
+            probe = IntPtr.Zero;
             if (watcher == IntPtr.Zero) return;
             watched = FindOwnWindow(watcher);
             if (watched == IntPtr.Zero)
@@ -130,7 +132,10 @@ public static unsafe class X11
                 reason = "no X server answers on display '" + Environment.GetEnvironmentVariable("DISPLAY") + "'";
                 return false;
             }
-            XCloseDisplay(d);
+            // Kept open for watching the window later: a server resets when its last client leaves, and
+            // the window library's own connection would meet the reset.
+            if (probe != IntPtr.Zero) XCloseDisplay(d);
+            else probe = d;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

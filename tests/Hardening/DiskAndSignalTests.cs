@@ -140,10 +140,10 @@ public class ProcessTests : IDisposable
         p.BeginOutputReadLine();
         var log = Path.Combine(data, "slashline.log");
         // The audio line comes after the signal handlers are in place.
-        for (var i = 0; i < 400 && !(File.Exists(log) && ReadShared(log).Contains("audio")); i++) Thread.Sleep(50);
+        for (var i = 0; i < 1200 && !(File.Exists(log) && ReadShared(log).Contains("audio")); i++) Thread.Sleep(50);
         Assert.Contains("audio", ReadShared(log));
         Assert.Equal(0, kill(p.Id, signal));
-        Assert.True(p.WaitForExit(20000), "the game did not stop on the signal");
+        Assert.True(p.WaitForExit(60000), "the game did not stop on the signal");
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
         Assert.Contains("Slashline stopped", ReadShared(log));

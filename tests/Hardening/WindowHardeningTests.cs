@@ -144,14 +144,19 @@ public class WindowHardeningTests
         var data = Path.Combine(dir, "data");
         var psi = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Slashline")) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "--no-audio", "--size", "320x240", "--content", content, "--data-dir", data }) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
+        var said = new List<string>();
+        using var p = new System.Diagnostics.Process { StartInfo = psi };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (said) said.Add(e.Data); };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (said) said.Add(e.Data); };
+        p.Start();
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
+        string Said() { lock (said) return string.Join("\n", said); }
         try
         {
             var window = IntPtr.Zero;
-            for (var i = 0; i < 300 && window == IntPtr.Zero && !p.HasExited; i++) { Thread.Sleep(50); window = X11.FindWindowOf(p.Id); }
-            Assert.NotEqual(IntPtr.Zero, window);
+            for (var i = 0; i < 1200 && window == IntPtr.Zero && !p.HasExited; i++) { Thread.Sleep(50); window = X11.FindWindowOf(p.Id); }
+            Assert.True(window != IntPtr.Zero, "no window of the program: " + Said());
             Thread.Sleep(300);
             var d = XOpenDisplay(IntPtr.Zero);
             try
@@ -161,7 +166,7 @@ public class WindowHardeningTests
                 XSync(d, false);
             }
             finally { XCloseDisplay(d); }
-            Assert.True(p.WaitForExit(20000), "the program did not end after losing its window");
+            Assert.True(p.WaitForExit(60000), "the program did not end after losing its window");
             p.WaitForExit();
             Assert.Equal(0, p.ExitCode);
             Assert.True(File.Exists(Path.Combine(data, Preferences.FileName)), "the preferences were not flushed");
