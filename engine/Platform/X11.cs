@@ -181,10 +181,11 @@ public static unsafe class X11
             if (errorEvent == IntPtr.Zero) return 0;
             var code = Marshal.ReadByte(errorEvent, 4 + 4 + IntPtr.Size * 3);
             var resource = Marshal.ReadIntPtr(errorEvent, 8 + IntPtr.Size);
-            // Only "no such window/drawable" about our own window means it is gone; late errors about a window
-            // closed earlier in this process, and refused requests (a size out of range), are no news.
+            // Only "no such window/drawable" about the window we watch means it is gone; errors about windows
+            // closed earlier, arriving while no window is watched (between two windows of one process), or
+            // refusing a request (a size out of range) are no news.
             const int BadWindow = 3, BadDrawable = 9;
-            if ((code != BadWindow && code != BadDrawable) || (watched != IntPtr.Zero && resource != watched))
+            if ((code != BadWindow && code != BadDrawable) || watched == IntPtr.Zero || resource != watched)
                 Log.Debug("X error " + code + " about resource " + resource);
             else if (Interlocked.Exchange(ref lost, 1) == 0)
             {
