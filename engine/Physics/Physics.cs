@@ -920,6 +920,26 @@ public static class Physics
         return true;
     }
 
+    /// <summary>
+    /// How deep two colliders overlap in the current physics pose, in world units; 0 when they are apart or
+    /// either is not in the world. For tools and checks: it runs the narrow phase afresh, so it is not cheap.
+    /// </summary>
+    public static float Penetration(Collider a, Collider b)
+    {
+        Sync();
+        var sa = a.shape;
+        var sb = b.shape;
+        var ba = a.SolverBody;
+        var bb = b.SolverBody;
+        if (sa == null || sb == null || ba == null || bb == null || ba == bb) return 0f;
+        var qa = ba.Orientation;
+        var qb = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        if (!NarrowPhase.MprEpa(sa, sb, qa, qb, pa, pb, out _, out _, out _, out var depth, 1e-4f)) return 0f;
+        return depth > 0f && float.IsFinite(depth) ? depth : 0f;
+    }
+
     internal static Bounds BoundsOf(Collider c)
     {
         var sb = c.SolverBody;

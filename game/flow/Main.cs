@@ -31,6 +31,8 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     public LocusDrawer? locusDrawer;
     public ObjectTemplate? swordSelectionPrefab;
     public ObjectTemplate? newSwordUiPrefab;
+    /// <summary>The Esc pause overlay; the shipped one when not set.</summary>
+    public ObjectTemplate? pauseOverlayPrefab;
     public Material[] enemyBladeMaterials = Array.Empty<Material>();
     public int envSceneChangeInterval = 10;
     public string[] envSceneNames = Array.Empty<string>();
@@ -53,6 +55,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     [NonSerialized] public SwordSelection? swordSelection;
     [NonSerialized] public LevelTable? levelTable;
     [NonSerialized] public EnvScene? envScene;
+    [NonSerialized] public PauseOverlay? pauseOverlay;
 
     /// <summary>Levels finished since start-up (won, lost or drawn); for tools and tests that watch the cycle.</summary>
     [NonSerialized] public int levelsFinished;
@@ -81,6 +84,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         levelTable = LevelTable.Load("20220328");
         locusDrawer?.ManualStart(locusSettings);
         mainUi?.ManualStart(OnSwordSelectButtonDown);
+        pauseOverlay = PauseOverlay.Create(pauseOverlayPrefab, systemService);
         StartRoutine(CoGameLoop());
     }
 
@@ -91,6 +95,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
 
     protected override void Update()
     {
+        if (pauseOverlay != null && pauseOverlay.ManualUpdate()) return;
         var dt = Time.DeltaTime;
         mainUi?.ManualUpdate(dt);
         if (level != null && level.SceneObject.ActiveInHierarchy)
@@ -122,7 +127,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
 
     protected override void FixedUpdate()
     {
-        if (physicsPaused) return;
+        if (physicsPaused || (pauseOverlay?.IsOpen ?? false)) return;
         var dt = Time.FixedDeltaTime;
         if (level != null && level.SceneObject.ActiveInHierarchy)
         {

@@ -193,6 +193,17 @@ public class PhysicsTests
         Assert.NotEmpty(log.Events);
     }
 
+    [Theory]
+    [InlineData(0.8f, 0.2f)]
+    [InlineData(1.2f, 0f)]
+    public void PenetrationIsTheOverlapOfTwoCollidersNow(float apart, float depth)
+    {
+        Host.StartHeadless();
+        var a = Ball("A", Vector3.Zero);
+        var b = Ball("B", new Vector3(apart, 0, 0));
+        Assert.Equal(depth, Engine.Physics.Penetration(a.SceneObject.GetComponent<SphereCollider>()!, b.SceneObject.GetComponent<SphereCollider>()!), 3);
+    }
+
     [Fact]
     public void BodiesOfOneCollisionGroupPassThroughEachOtherButHitOthers()
     {

@@ -7,6 +7,7 @@ public static class Program
 {
     const string Usage =
         "Usage: DuelLab measure [--duels N] [--seed S]   headless figures over N random duels (default 500)\n" +
+        "       DuelLab check                             standing, following and the three cuts on the sandbox's content\n" +
         "       DuelLab sheet FILE.png [--round R]        12 windowed frames of one sandbox duel in one picture (needs a display)";
 
     public static int Main(string[] args)
@@ -21,6 +22,8 @@ public static class Program
         {
             case "measure":
                 return Measure.Run(Option("--duels", 500), Option("--seed", 20261223));
+            case "check":
+                return Check.Run();
             case "sheet" when args.Length >= 2:
                 return ContactSheet.Run(args[1], Option("--round", 0));
             default:
