@@ -53,6 +53,8 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     [NonSerialized] public SwordSelection? swordSelection;
     [NonSerialized] public LevelTable? levelTable;
     [NonSerialized] public EnvScene? envScene;
+    /// <summary>Slow-motion replay of the last swing; taken from this object or added at start.</summary>
+    [NonSerialized] public Replay? replay;
 
     /// <summary>Levels finished since start-up (won, lost or drawn); for tools and tests that watch the cycle.</summary>
     [NonSerialized] public int levelsFinished;
@@ -81,6 +83,8 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         levelTable = LevelTable.Load("20220328");
         locusDrawer?.ManualStart(locusSettings);
         mainUi?.ManualStart(OnSwordSelectButtonDown);
+        replay = SceneObject.GetComponent<Replay>() ?? SceneObject.AddComponent<Replay>();
+        replay.ManualStart(this);
         StartRoutine(CoGameLoop());
     }
 
@@ -91,6 +95,8 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
 
     protected override void Update()
     {
+        // A running replay holds the whole frame step: the level cycle stands still until it ends.
+        if (replay != null && replay.ManualUpdate(Time.UnscaledDeltaTime)) return;
         var dt = Time.DeltaTime;
         mainUi?.ManualUpdate(dt);
         if (level != null && level.SceneObject.ActiveInHierarchy)
@@ -130,6 +136,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
             if (state == State.Playing) UpdatePlaying(dt);
         }
         Physics.Simulate(dt);
+        replay?.ManualFixedUpdate();
     }
 
     public void OnPointerDown(PointerEvent eventData)
