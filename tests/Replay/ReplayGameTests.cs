@@ -181,4 +181,39 @@ public class ReplayGameTests
         }
         finally { AnalyticsSdk.Sink = new JsonLinesAnalytics(); }
     }
+
+    [Fact]
+    public void Only_a_shown_result_offers_the_replay_the_button_starts_it_and_a_click_ends_it()
+    {
+        using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
+        var replay = g.Main.replay!;
+        g.WaitForDrawing(0.3f);
+        Tap(global::Replay.ReplayKey, g);
+        Assert.False(replay.IsPlaying);
+        PlayUntilOffered(g, needCut: false);
+
+        // Something else holding the game takes the offer away.
+        g.Main.physicsPaused = true;
+        Assert.False(replay.Offered);
+        Assert.False(replay.Begin());
+        g.Main.physicsPaused = false;
+        g.Frames(1);
+        var button = g.Main.mainUi!.replayButton!;
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+
+        // The button sits at the bottom right of the 540 x 960 reference layout.
+        Pointer.Press(new Vector2(540 - 24 - 95, 28 + 36));
+        g.Frames(3);
+        Assert.True(replay.IsPlaying);
+        Assert.False(button.SceneObject.ActiveSelf);
+        Pointer.Release();
+        g.Frames(3);
+        Assert.True(replay.IsPlaying);
+        Pointer.Press(new Vector2(270, 480));
+        g.Frames(1);
+        Assert.False(replay.IsPlaying);
+        Pointer.Release();
+        g.Frames(1);
+        Assert.True(button.SceneObject.ActiveSelf || !replay.Offered);
+    }
 }
