@@ -204,6 +204,8 @@ public static class Measure
     }
 
     /// <summary>One collider of a fighter, with what it is: a blade, or a body part and whether that part is cut off.</summary>
+    static readonly int Trace = int.TryParse(Environment.GetEnvironmentVariable("DUELLAB_TRACE"), out var t) ? t : -1;
+
     sealed record Piece(Player Owner, Collider Collider, bool Blade, Func<bool> Cut);
 
     static List<Piece> Pieces(Player p)
@@ -240,6 +242,13 @@ public static class Measure
                         s.bladeOverThisStep = true;
                         var key = part.Collider.SceneObject.Name + (part.Owner.Dead ? " (dead)" : "");
                         s.deepParts[key] = s.deepParts.GetValueOrDefault(key) + 1;
+                    }
+                    if (depth > 0.03f && s.duel == Trace)
+                    {
+                        var hand = blade.Owner.man!.SwordHandRigidbody;
+                        var cp = blade.Owner.man.ConvertSwordHandLocalOffsetToWorldPoint(blade.Owner.swordControlOffset);
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"    trace step {Physics.StepCount}: {blade.Owner.Name}'s blade {depth:F3} in {part.Owner.Name}'s {part.Collider.SceneObject.Name}; hand speed {hand.Velocity.Length():F1} spin {hand.AngularVelocity.Length():F1}, goal error {Vector3.Distance(cp, blade.Owner.swordPositionGoal):F2}, part speed {part.Collider.AttachedRigidBody!.Velocity.Length():F1}, has sword {blade.Owner.HasSword}"));
                     }
                     if (depth > s.bladeDepth)
                     {
