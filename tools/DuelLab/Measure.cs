@@ -18,9 +18,10 @@ public static class Measure
         var d = RandomDuels(duels, seed);
         void Line(string label, string value) => Console.WriteLine(string.Create(inv, $"  {label,-62} {value}"));
         Console.WriteLine("stride (lone fighter, sword goal moved forward along the duel axis)");
-        Line("sword hand moved forward", string.Create(inv, $"{stride.hand:F3}"));
-        Line("front foot stepped toward it (goal >= 0.15)", string.Create(inv, $"{stride.front:F3}"));
-        Line("rear foot moved", string.Create(inv, $"{stride.rear:F3}"));
+        Line("front foot stepped when the hand was 0.5 ahead (goal >= 0.15)", string.Create(inv, $"{stride.frontAtReach:F3}"));
+        Line("1 s later: sword hand ahead of its start", string.Create(inv, $"{stride.hand:F3}"));
+        Line("1 s later: front foot ahead of its start", string.Create(inv, $"{stride.front:F3}"));
+        Line("1 s later: rear foot ahead of its start", string.Create(inv, $"{stride.rear:F3}"));
         Line("steps with both feet on the ground", $"{stride.feetDown}/{stride.steps}");
         Console.WriteLine($"{duels} random duels (seed {seed})");
         Console.WriteLine("  (overlaps of the two fighters' colliders at the end of every step, from their poses)");
@@ -107,7 +108,7 @@ public static class Measure
 
     // ---- stride -------------------------------------------------------------------------------
 
-    static (float hand, float front, float rear, int feetDown, int steps) StrideTest()
+    static (float hand, float front, float rear, int feetDown, int steps, float frontAtReach) StrideTest()
     {
         var sandbox = Sandbox("Tests/LoneFighter");
         var f = sandbox.level!.Players[0];
@@ -131,14 +132,15 @@ public static class Measure
         // Ease the goal forward at one unit per second until the hand itself is 0.5 ahead, then hold.
         for (var i = 0; i < 300 && (f.SwordHandPosition.X - hand0) * facing < 0.5f; i++)
         {
-            if ((goal.X - start.X) * facing < 0.9f) goal.X += facing * 0.01f;
+            if ((goal.X - start.X) * facing < 1.5f) goal.X += facing * 0.01f;
             f.swordPositionGoal = goal;
             Step();
         }
+        var frontAtReach = (parts.RightFoot.Position.X - front0) * facing;
         // Hold the goal, so that the feet settle under the hand.
         for (var i = 0; i < 100; i++) Step();
         var result = ((f.SwordHandPosition.X - hand0) * facing, (parts.RightFoot.Position.X - front0) * facing,
-            (parts.LeftFoot.Position.X - rear0) * facing, feetDown, steps);
+            (parts.LeftFoot.Position.X - rear0) * facing, feetDown, steps, frontAtReach);
         SceneManager.UnloadAll();
         return result;
     }
