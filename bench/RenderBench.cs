@@ -29,7 +29,7 @@ public sealed class RenderBench : IBenchmark
         var sceneName = Environment.GetEnvironmentVariable("SLASHLINE_BENCH_SCENE") ?? "Game";
         Host.StartHeadless();
         var options = new HostOptions { Width = 540, Height = 960, NoAudio = true, DataDir = Path.Combine(Path.GetTempPath(), "slashline-bench") };
-        var backend = new RaylibBackend();
+        var backend = new RaylibBackend { ScriptedPointer = true };
         try
         {
             Log.ConsoleLevel = LogKind.Warning;
@@ -93,6 +93,19 @@ public sealed class RenderBench : IBenchmark
             backend.RequestScreenshot(shot);
             probe.Frame();
             Console.WriteLine("  last frame saved to " + shot);
+
+            // What a frame costs with nothing in it but a sky: the floor under every figure above.
+            SceneManager.UnloadAll();
+            SceneManager.CreateScene("Empty");
+            new SceneObject("Camera").AddComponent<Camera>();
+            foreach (var (q, n) in qualities.Zip(names))
+            {
+                Pinned = q;
+                var empty = new Samples();
+                probe.RunFrames(10);
+                probe.Measure(300, empty);
+                report.Line("empty scene 540x960 " + n + " median", empty.Ms.OrderBy(x => x).ElementAt(empty.Ms.Count / 2), "ms");
+            }
         }
         finally
         {

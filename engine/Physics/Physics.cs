@@ -87,8 +87,6 @@ public static class Physics
 
     internal static int NextId() => Interlocked.Increment(ref nextId);
 
-    internal static void MarkStructureDirty() => structureDirty = true;
-
     internal static bool NeedsSync => structureDirty || !ReferenceEquals(run, Host.Options);
 
     internal static World World
@@ -281,7 +279,6 @@ public static class Physics
         for (var i = 0; i < Bodies.Count; i++)
         {
             var b = Bodies[i];
-            b.group = GroupOf(b.SceneObject);
             if (b.jb != null) continue;
             b.jb = w.CreateRigidBody();
             b.jb.Tag = b;
@@ -319,17 +316,6 @@ public static class Physics
             var j = Joints[i];
             if (!j.IsActive) TryCreate(w, j);
         }
-    }
-
-    static CollisionGroup? GroupOf(SceneObject o)
-    {
-        for (var p = o; p != null; p = p.Parent)
-        {
-            var comps = p.Components;
-            for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is CollisionGroup g && g.IsActiveAndEnabled) return g;
-        }
-        return null;
     }
 
     static RigidBody? FindBody(Collider c)
@@ -632,6 +618,18 @@ public static class Physics
             var max = b.maxAngularSpeed;
             if (l2 > max * max) d.AngularVelocity = J(av * (max / MathF.Sqrt(l2)));
         }
+    }
+
+    /// <summary>
+    /// Gives every body's object its body's pose again and forgets moves made by hand since the last step, without
+    /// touching the bodies: for drawing objects somewhere else for a frame and putting them back exactly.
+    /// </summary>
+    public static void WriteBodyPoses()
+    {
+        if (world == null) return;
+        for (var i = 0; i < Bodies.Count; i++)
+            if (Bodies[i].jb == null) return;
+        WritePoses();
     }
 
     static void WritePoses()
@@ -954,14 +952,13 @@ public static class Physics
         return B(box);
     }
 
-    /// <summary>Drops joined pairs and pairs of one collision group from collision.</summary>
+    /// <summary>Drops joined pairs from collision.</summary>
     sealed class PairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
             if (sa.RigidBody?.Tag is not RigidBody a || sb.RigidBody?.Tag is not RigidBody b) return true;
-            if (a.group != null && a.group == b.group) return false;
             var joints = a.joints;
             for (var i = 0; i < joints.Count; i++)
             {

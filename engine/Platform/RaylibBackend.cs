@@ -58,6 +58,9 @@ public sealed unsafe partial class RaylibBackend : HostBackend
 
     public bool IsOpen => open;
 
+    /// <summary>Leaves the pointer to code (benchmarks, tools) instead of the mouse.</summary>
+    public bool ScriptedPointer { get; set; }
+
     /// <summary>Draw submissions of the last frame (meshes and flushed immediate batches).</summary>
     public int DrawCalls { get; private set; }
 
@@ -216,7 +219,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
             pressed = left || right;
             button = left || !right ? 0 : 1;
         }
-        Pointer.Set(WindowToScreen(windowPos), pressed, button);
+        if (!ScriptedPointer) Pointer.Set(WindowToScreen(windowPos), pressed, button);
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) Pointer.Scroll(wheel);
     }

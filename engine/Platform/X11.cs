@@ -32,8 +32,17 @@ public static unsafe class X11
     /// <summary>The X window being watched (this process's window), or zero.</summary>
     public static IntPtr WatchedWindow => watched;
 
+    // Windows this process watched before: a process that opens several windows one after another (tests) may
+    // still have a closed one on the display for a moment, and it must not be taken for the new one.
+    static readonly HashSet<IntPtr> Former = new();
+
     // The window library keeps its X window to itself; ours is the one that names this process.
-    static IntPtr FindOwnWindow(IntPtr d) => FindWindowOf(d, Environment.ProcessId);
+    // The server may also give a new window the id of a closed one: then that id is the only match.
+    static IntPtr FindOwnWindow(IntPtr d)
+    {
+        var fresh = FindWindowOf(d, Environment.ProcessId, Former);
+        return fresh != IntPtr.Zero ? fresh : FindWindowOf(d, Environment.ProcessId, null);
+    }
 
     /// <summary>The X window of a process on the display (tools and tests), or zero.</summary>
     public static IntPtr FindWindowOf(int processId)
@@ -42,13 +51,13 @@ public static unsafe class X11
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return IntPtr.Zero;
-            try { return FindWindowOf(d, processId); }
+            try { return FindWindowOf(d, processId, null); }
             finally { XCloseDisplay(d); }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return IntPtr.Zero; }
     }
 
-    static IntPtr FindWindowOf(IntPtr d, int processId)
+    static IntPtr FindWindowOf(IntPtr d, int processId, HashSet<IntPtr>? skip)
     {
         var pidAtom = XInternAtom(d, "_NET_WM_PID", true);
         if (pidAtom == IntPtr.Zero) return IntPtr.Zero;
@@ -58,7 +67,7 @@ public static unsafe class X11
         {
             if (XGetWindowProperty(d, w, pidAtom, 0, 1, false, XaCardinal, out _, out var format, out var n, out _, out var data) == 0 && data != IntPtr.Zero)
             {
-                var match = format == 32 && n == 1 && *(nuint*)data == pid;
+                var match = format == 32 && n == 1 && *(nuint*)data == pid && (skip == null || !skip.Contains(w));
                 XFree(data);
                 // An older window of this process may linger; a client's ids grow, so the newest is the largest.
                 if (match)
@@ -88,8 +97,7 @@ public static unsafe class X11
         StopWatching();
         try
         {
-            watcher = probe != IntPtr.Zero ? probe : XOpenDisplay(IntPtr.Zero);
-            probe = IntPtr.Zero;
+            watcher = XOpenDisplay(IntPtr.Zero);
             if (watcher == IntPtr.Zero) return;
             watched = FindOwnWindow(watcher);
             if (watched == IntPtr.Zero)
@@ -128,6 +136,7 @@ public static unsafe class X11
 
     public static void StopWatching()
     {
+        if (watched != IntPtr.Zero) Former.Add(watched);
         watched = IntPtr.Zero;
         if (watcher == IntPtr.Zero) return;
         XCloseDisplay(watcher);
@@ -146,8 +155,8 @@ public static unsafe class X11
                 reason = "no X server answers on display '" + Environment.GetEnvironmentVariable("DISPLAY") + "'";
                 return false;
             }
-            // Kept open for watching the window later: a server resets when its last client leaves, and
-            // the window library's own connection would meet the reset.
+            // Kept open for the life of the process: a server resets when its last client leaves, and a window
+            // opened during the reset fails (a process that opens one window after another meets it).
             if (probe != IntPtr.Zero) XCloseDisplay(d);
             else probe = d;
             return true;

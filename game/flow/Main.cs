@@ -56,6 +56,8 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     [NonSerialized] public LevelTable? levelTable;
     [NonSerialized] public EnvScene? envScene;
     [NonSerialized] public PauseOverlay? pauseOverlay;
+    /// <summary>Slow-motion replay of the last swing; taken from this object or added at start.</summary>
+    [NonSerialized] public Replay? replay;
 
     /// <summary>Levels finished since start-up (won, lost or drawn); for tools and tests that watch the cycle.</summary>
     [NonSerialized] public int levelsFinished;
@@ -85,6 +87,8 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         locusDrawer?.ManualStart(locusSettings);
         mainUi?.ManualStart(OnSwordSelectButtonDown);
         pauseOverlay = PauseOverlay.Create(pauseOverlayPrefab, systemService);
+        replay = SceneObject.GetComponent<Replay>() ?? SceneObject.AddComponent<Replay>();
+        replay.ManualStart(this);
         StartRoutine(CoGameLoop());
     }
 
@@ -96,6 +100,8 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     protected override void Update()
     {
         if (pauseOverlay != null && pauseOverlay.ManualUpdate()) return;
+        // A running replay holds the whole frame step: the level cycle stands still until it ends.
+        if (replay != null && replay.ManualUpdate(Time.UnscaledDeltaTime)) return;
         var dt = Time.DeltaTime;
         mainUi?.ManualUpdate(dt);
         if (level != null && level.SceneObject.ActiveInHierarchy)
@@ -135,6 +141,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
             if (state == State.Playing) UpdatePlaying(dt);
         }
         Physics.Simulate(dt);
+        replay?.ManualFixedUpdate();
     }
 
     public void OnPointerDown(PointerEvent eventData)

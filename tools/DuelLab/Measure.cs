@@ -18,9 +18,10 @@ public static class Measure
         var d = RandomDuels(duels, seed);
         void Line(string label, string value) => Console.WriteLine(string.Create(inv, $"  {label,-62} {value}"));
         Console.WriteLine("stride (lone fighter, sword goal moved forward along the duel axis)");
-        Line("sword hand moved forward", string.Create(inv, $"{stride.hand:F3}"));
-        Line("front foot stepped toward it (goal >= 0.15)", string.Create(inv, $"{stride.front:F3}"));
-        Line("rear foot moved", string.Create(inv, $"{stride.rear:F3}"));
+        Line("front foot stepped when the hand was 0.5 ahead (goal >= 0.15)", string.Create(inv, $"{stride.frontAtReach:F3}"));
+        Line("1 s later: sword hand ahead of its start", string.Create(inv, $"{stride.hand:F3}"));
+        Line("1 s later: front foot ahead of its start", string.Create(inv, $"{stride.front:F3}"));
+        Line("1 s later: rear foot ahead of its start", string.Create(inv, $"{stride.rear:F3}"));
         Line("steps with both feet on the ground", $"{stride.feetDown}/{stride.steps}");
         Console.WriteLine($"{duels} random duels (seed {seed})");
         Console.WriteLine("  (overlaps of the two fighters' colliders at the end of every step, from their poses)");
@@ -107,7 +108,7 @@ public static class Measure
 
     // ---- stride -------------------------------------------------------------------------------
 
-    static (float hand, float front, float rear, int feetDown, int steps) StrideTest()
+    static (float hand, float front, float rear, int feetDown, int steps, float frontAtReach) StrideTest()
     {
         var sandbox = Sandbox("Tests/LoneFighter");
         var f = sandbox.level!.Players[0];
@@ -131,14 +132,15 @@ public static class Measure
         // Ease the goal forward at one unit per second until the hand itself is 0.5 ahead, then hold.
         for (var i = 0; i < 300 && (f.SwordHandPosition.X - hand0) * facing < 0.5f; i++)
         {
-            if ((goal.X - start.X) * facing < 0.9f) goal.X += facing * 0.01f;
+            if ((goal.X - start.X) * facing < 1.5f) goal.X += facing * 0.01f;
             f.swordPositionGoal = goal;
             Step();
         }
+        var frontAtReach = (parts.RightFoot.Position.X - front0) * facing;
         // Hold the goal, so that the feet settle under the hand.
         for (var i = 0; i < 100; i++) Step();
         var result = ((f.SwordHandPosition.X - hand0) * facing, (parts.RightFoot.Position.X - front0) * facing,
-            (parts.LeftFoot.Position.X - rear0) * facing, feetDown, steps);
+            (parts.LeftFoot.Position.X - rear0) * facing, feetDown, steps, frontAtReach);
         SceneManager.UnloadAll();
         return result;
     }
@@ -204,6 +206,8 @@ public static class Measure
     }
 
     /// <summary>One collider of a fighter, with what it is: a blade, or a body part and whether that part is cut off.</summary>
+    static readonly int Trace = int.TryParse(Environment.GetEnvironmentVariable("DUELLAB_TRACE"), out var t) ? t : -1;
+
     sealed record Piece(Player Owner, Collider Collider, bool Blade, Func<bool> Cut);
 
     static List<Piece> Pieces(Player p)
@@ -240,6 +244,13 @@ public static class Measure
                         s.bladeOverThisStep = true;
                         var key = part.Collider.SceneObject.Name + (part.Owner.Dead ? " (dead)" : "");
                         s.deepParts[key] = s.deepParts.GetValueOrDefault(key) + 1;
+                    }
+                    if (depth > 0.03f && s.duel == Trace)
+                    {
+                        var hand = blade.Owner.man!.SwordHandRigidbody;
+                        var cp = blade.Owner.man.ConvertSwordHandLocalOffsetToWorldPoint(blade.Owner.swordControlOffset);
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"    trace step {Physics.StepCount}: {blade.Owner.Name}'s blade {depth:F3} in {part.Owner.Name}'s {part.Collider.SceneObject.Name}; hand speed {hand.Velocity.Length():F1} spin {hand.AngularVelocity.Length():F1}, goal error {Vector3.Distance(cp, blade.Owner.swordPositionGoal):F2}, part speed {part.Collider.AttachedRigidBody!.Velocity.Length():F1}, has sword {blade.Owner.HasSword}"));
                     }
                     if (depth > s.bladeDepth)
                     {

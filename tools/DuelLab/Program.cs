@@ -7,8 +7,10 @@ public static class Program
 {
     const string Usage =
         "Usage: DuelLab measure [--duels N] [--seed S]   headless figures over N random duels (default 500)\n" +
+        "         DUELLAB_TRACE=D prints every deep blade overlap of duel D with the blade's speed and spin\n" +
         "       DuelLab check                             standing, following and the three cuts on the sandbox's content\n" +
-        "       DuelLab sheet FILE.png [--round R]        12 windowed frames of one sandbox duel in one picture (needs a display)";
+        "       DuelLab sheet FILE.png [--round R]        12 windowed frames of one sandbox duel in one picture (needs a display)\n" +
+        "DUELLAB_CONTENT=DIR reads another content folder instead of the bundled one.";
 
     public static int Main(string[] args)
     {

@@ -142,7 +142,8 @@ def fighter(playable, body, joint_mat):
                  {"type": "BoxCollider", "size": [0.36, 0.4, 0.22], "center": [0, 0.22, 0]},
                  [{"primitive": "Box", "position": [0, 0.22, 0], "scale": [0.36, 0.4, 0.22], "material": 0},
                   {"primitive": "Sphere", "position": [0, 0, 0], "scale": [0.16, 0.16, 0.16], "material": 1}],
-                 ragdoll_joint(20, 15, axis=(0, 1, 0)),
+                 # A stiff waist: no controller holds the chest up, so it leans only as far as this joint lets it.
+                 ragdoll_joint(12, 15, axis=(0, 1, 0)),
                  children=[head, arm("Right", True), arm("Left", False)])
     pelvis = part("Pelvis", [0, 1.02, 0], [0, 0, 0], MASS["pelvis"],
                   {"type": "BoxCollider", "size": [0.32, 0.18, 0.2], "center": [0, 0, 0]},
