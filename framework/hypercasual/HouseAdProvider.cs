@@ -258,11 +258,13 @@ public sealed partial class HouseAdProvider : IAdMediation
             slot.ready = true;
             return;
         }
+        // The closure captures locals of this branch only, so the frames that return early allocate nothing.
         var unit = slot.unit;
+        var rewarded = isRewarded;
         var error = new AdError { Code = 204, Message = "no fill" };
         pending.Enqueue(() =>
         {
-            if (isRewarded) RewardedLoadFailed?.Invoke(unit, error);
+            if (rewarded) RewardedLoadFailed?.Invoke(unit, error);
             else InterstitialLoadFailed?.Invoke(unit, error);
         });
     }
