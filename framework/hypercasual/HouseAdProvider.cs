@@ -258,9 +258,12 @@ public sealed partial class HouseAdProvider : IAdMediation
             slot.ready = true;
             return;
         }
-        // The closure captures locals of this branch only, so the frames that return early allocate nothing.
-        var unit = slot.unit;
-        var rewarded = isRewarded;
+        QueueLoadFailed(slot.unit, isRewarded);
+    }
+
+    // Its own method, so that the closure is made only when a load fails, not on every call of the caller.
+    void QueueLoadFailed(string unit, bool rewarded)
+    {
         var error = new AdError { Code = 204, Message = "no fill" };
         pending.Enqueue(() =>
         {
