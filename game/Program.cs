@@ -20,8 +20,9 @@ public static class Program
         HostBackend? backend = null;
         if (!options.Headless)
         {
-            backend = Backends.CreateWindowed();
-            if (backend == null) Console.Error.WriteLine("Slashline: no window backend; running headless");
+            var problem = Backends.DisplayProblem;
+            if (problem == null) backend = Backends.CreateWindowed();
+            else Console.Error.WriteLine("Slashline: " + problem + "; running headless");
         }
         return Host.Run(options, backend);
     }

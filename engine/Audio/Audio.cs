@@ -53,7 +53,8 @@ public static class Audio
         }
         if (!enabled)
         {
-            Log.Warning("audio is off: sounds play silently");
+            // The player's own choice: nothing to warn about.
+            Log.Message("audio is off: sounds play silently");
             return;
         }
         if (!OpenDevice(out var reason))
@@ -86,21 +87,20 @@ public static class Audio
         reason = "";
         backendName = null;
         traceWarning = null;
-        // raylib names the backend it settled on only in its log; listen while the device opens.
-        // A window opened earlier may have raised raylib's log level above the line that names the backend.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-        Raylib.SetTraceLogCallback(&OnTrace);
-        try { Raylib.InitAudioDevice(); }
+        // raylib names the backend it settled on only in its log; listen while the device opens. Its
+        // warnings meanwhile become the reason in the one warning about a missing device.
+        try
+        {
+            NativeLog.Install();
+            NativeLog.Capture = OnTrace;
+            Raylib.InitAudioDevice();
+        }
         catch (DllNotFoundException e)
         {
             reason = e.Message;
             return false;
         }
-        finally
-        {
-            Raylib.SetTraceLogCallback(null);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
+        finally { NativeLog.Capture = null; }
         if (!Raylib.IsAudioDeviceReady())
         {
             reason = traceWarning ?? "the device did not open";
@@ -127,26 +127,18 @@ public static class Audio
         return true;
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    static unsafe void OnTrace(int level, sbyte* text, sbyte* args)
+    static void OnTrace(int level, string message)
     {
-        try
+        var i = message.IndexOf("Backend:", StringComparison.Ordinal);
+        if (i >= 0)
         {
-            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
-            var i = message.IndexOf("Backend:", StringComparison.Ordinal);
-            if (i >= 0)
-            {
-                var name = message[(i + "Backend:".Length)..].Trim();
-                var bar = name.LastIndexOf('|');
-                if (bar >= 0) name = name[(bar + 1)..].Trim();
-                backendName = name;
-            }
-            if (level >= (int)TraceLogLevel.Warning) traceWarning = message.Trim();
+            var name = message[(i + "Backend:".Length)..].Trim();
+            var bar = name.LastIndexOf('|');
+            if (bar >= 0) name = name[(bar + 1)..].Trim();
+            backendName = name;
         }
-        catch
-        {
-            // Nothing may escape into native code.
-        }
+        if (level >= (int)TraceLogLevel.Warning) traceWarning = message;
+        Log.Debug("raylib: " + message);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

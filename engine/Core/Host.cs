@@ -33,7 +33,8 @@ public static class Host
     static int frameStamp = -1;
 
     /// <summary>Physics steps taken at most in one frame, so that a slow frame cannot spiral.</summary>
-    public static int MaxFixedStepsPerFrame { get; set; } = 8;
+    public static int MaxFixedStepsPerFrame { get; set; } = DefaultMaxFixedStepsPerFrame;
+    public const int DefaultMaxFixedStepsPerFrame = 8;
 
     public static HostOptions Options { get; private set; } = new() { Headless = true };
     public static HostBackend? Backend { get; private set; }
@@ -56,6 +57,7 @@ public static class Host
         MainThread.Install();
         Time.Reset();
         accumulator = 0;
+        MaxFixedStepsPerFrame = DefaultMaxFixedStepsPerFrame;
         frameStamp = -1;
         Application.QuitRequested = false;
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
@@ -65,24 +67,63 @@ public static class Host
         Clock.Restart();
     }
 
+    /// <summary>Exit codes of <see cref="Run"/>.</summary>
+    public const int ExitOk = 0, ExitNoStartScene = 2, ExitAlreadyRunning = 3, ExitUsage = 64;
+
+    /// <summary>Failures of hooks, written once and then counted.</summary>
+    public static ExceptionThrottle HookExceptions { get; } = new();
+
     /// <summary>Runs the whole program: opens the backend, loads the start scene, loops until closed.</summary>
     public static int Run(HostOptions options, HostBackend? backend)
     {
-        Initialize(options, backend);
-        Directory.CreateDirectory(Application.PersistentDataPath);
-        Log.OpenFile(Path.Combine(Application.PersistentDataPath, "slashline.log"));
-        Log.Message("Slashline " + Application.Version + " starting (" + (backend == null ? "headless" : "windowed") + "), data in " + Application.PersistentDataPath);
+        string data;
         try
         {
-            // Audio first: it briefly listens to raylib's log while the device opens, and a backend may install its own listener.
+            Initialize(options, backend);
+            data = Application.PersistentDataPath;
+            Directory.CreateDirectory(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Backend = null;
+            Console.Error.WriteLine("Slashline: cannot use the data folder '" + (options.DataDir ?? Application.DefaultDataPath()) + "': " + e.Message);
+            return ExitUsage;
+        }
+        if (options.ContentDir != null && !Directory.Exists(Resources.Root))
+        {
+            Backend = null;
+            Console.Error.WriteLine("Slashline: the content folder '" + options.ContentDir + "' does not exist");
+            return ExitUsage;
+        }
+        // Before the log file: a second instance must not truncate the first one's log.
+        using var folderLock = DataFolderLock.TryAcquire(data);
+        if (folderLock == null)
+        {
+            Backend = null;
+            Console.Error.WriteLine("Slashline: the game already runs with this data folder (" + data + ")");
+            return ExitAlreadyRunning;
+        }
+        HookExceptions.Reset();
+        Log.OpenFile(Path.Combine(data, "slashline.log"));
+        Log.Message("Slashline " + Application.Version + " starting (" + (backend == null ? "headless" : "windowed") + "), data in " + data);
+        DataFolderLock.RemoveStaleTemporaries(data);
+        using var signals = QuitOnSignals();
+        try
+        {
+            // Audio first: it briefly listens to raylib's log while the device opens.
             Audio.Initialize(!options.NoAudio);
             backend?.Open(options);
+            if (backend == null && options.ScreenshotPath != null)
+                Log.Warning("--screenshot needs a window; a headless run saves none");
             if (SceneManager.LoadScene(options.Scene) == null)
             {
                 Log.Error("cannot start: scene '" + options.Scene + "' is missing or unreadable");
-                return 2;
+                return ExitNoStartScene;
             }
             var frames = 0;
+            // An endless headless run keeps to real time; counted runs and --fast go flat out.
+            var paced = backend == null && options.Frames == 0 && !options.Fast && options.HeadlessFrameTime > 0;
+            var due = Clock.Elapsed.TotalSeconds;
             while (true)
             {
                 var start = Clock.Elapsed.TotalSeconds;
@@ -91,9 +132,16 @@ public static class Host
                 if (Application.QuitRequested) break;
                 if (backend != null && backend.CloseRequested) break;
                 if (options.Frames > 0 && frames >= options.Frames) break;
-                backend?.WaitForNextFrame(start, Clock.Elapsed.TotalSeconds);
+                if (backend != null) backend.WaitForNextFrame(start, Clock.Elapsed.TotalSeconds);
+                else if (paced)
+                {
+                    due += options.HeadlessFrameTime;
+                    var wait = due - Clock.Elapsed.TotalSeconds;
+                    if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    else if (wait < -0.25) due = Clock.Elapsed.TotalSeconds; // fell behind: do not race to catch up
+                }
             }
-            return 0;
+            return ExitOk;
         }
         finally
         {
@@ -103,6 +151,36 @@ public static class Host
             Log.Message("Slashline stopped");
             Log.CloseFile();
         }
+    }
+
+    sealed class Registrations(List<IDisposable> items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in items) r.Dispose();
+        }
+    }
+
+    // SIGTERM and SIGINT end the run after the current frame, through the normal shutdown and flush;
+    // a second one while that is under way is left to the system.
+    static IDisposable QuitOnSignals()
+    {
+        var list = new List<IDisposable>();
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                list.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, c =>
+                {
+                    if (Application.QuitRequested) return;
+                    c.Cancel = true;
+                    Log.Message("stopping on " + c.Signal);
+                    Application.Quit();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(list);
     }
 
     /// <summary>Ends the run: components see their disable and destruction hooks, listeners are told.</summary>
@@ -167,7 +245,7 @@ public static class Host
                 var c = Active[i];
                 if (!c.IsActiveAndEnabled) continue;
                 try { c.InvokeFixedUpdate(); }
-                catch (Exception e) { Log.Exception(e); }
+                catch (Exception e) { HookExceptions.Report(e, c); }
             }
             Time.InFixedStep = false;
         }
@@ -178,7 +256,7 @@ public static class Host
             var c = Active[i];
             if (!c.IsActiveAndEnabled) continue;
             try { c.InvokeUpdate(); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { HookExceptions.Report(e, c); }
         }
         AdvanceRoutines();
         MainThread.Drain();
@@ -260,6 +338,7 @@ public static class Host
     {
         SceneManager.UnloadAll();
         MainThread.Clear();
+        HookExceptions.Reset();
         Initialize(options ?? new HostOptions { Headless = true });
         return SceneManager.CreateScene("Test");
     }

@@ -13,11 +13,18 @@ public sealed class HostOptions
     public string? ContentDir;
     public int Width = 540;
     public int Height = 960;
+    /// <summary>Open the window at the largest 9:16 size that fits 90% of the monitor's height instead of
+    /// Width x Height (the command line asks for it unless --size is given).</summary>
+    public bool FitToScreen;
+    /// <summary>Larger window sides are refused outright; the window clamps smaller ones to the monitor.</summary>
+    public const int MaxWindowSide = 16384;
     public bool Fullscreen;
     /// <summary>Play no sound, even where a playback device exists.</summary>
     public bool NoAudio;
     /// <summary>Seconds per frame in headless mode.</summary>
     public float HeadlessFrameTime = 1f / 60f;
+    /// <summary>Headless frames as fast as they come; otherwise an endless headless run keeps to real time.</summary>
+    public bool Fast;
     public int? Seed;
     /// <summary>Write a screenshot to this file after the last frame (windowed).</summary>
     public string? ScreenshotPath;
@@ -32,9 +39,10 @@ public sealed class HostOptions
         "  --scene NAME         start content/Scenes/NAME.json instead of Game\n" +
         "  --data-dir DIR       keep preferences, logs and screenshots in DIR\n" +
         "  --content DIR        read resources from DIR instead of the bundled content\n" +
-        "  --size WxH           window size in pixels (default 540x960)\n" +
+        "  --size WxH           window size in pixels (default 540x960, or what fits the screen)\n" +
         "  --fullscreen         start in fullscreen\n" +
         "  --no-audio           play no sound\n" +
+        "  --fast               headless: run frames as fast as possible\n" +
         "  --seed N             seed the random numbers\n" +
         "  --screenshot FILE    save a screenshot after the last frame\n" +
         "  --level NAME         the level a level tool works on (content/Levels/NAME.json)\n" +
@@ -43,14 +51,16 @@ public sealed class HostOptions
     /// <summary>Parses arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new HostOptions();
+        var o = new HostOptions { FitToScreen = true };
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
             string Next()
             {
                 if (i + 1 >= args.Count) throw new ArgumentException(a + " needs a value");
-                return args[++i];
+                var v = args[++i];
+                if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException(a + " needs a value, not an empty one");
+                return v;
             }
             int NextInt()
             {
@@ -71,12 +81,15 @@ public sealed class HostOptions
                         var s = Next();
                         var parts = s.Split('x');
                         if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Width)
-                            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Height) || o.Width < 64 || o.Height < 64)
-                            throw new ArgumentException("--size needs WIDTHxHEIGHT of at least 64x64, not '" + s + "'");
+                            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Height) || o.Width < 64 || o.Height < 64
+                            || o.Width > MaxWindowSide || o.Height > MaxWindowSide)
+                            throw new ArgumentException("--size needs WIDTHxHEIGHT from 64x64 to " + MaxWindowSide + "x" + MaxWindowSide + ", not '" + s + "'");
+                        o.FitToScreen = false;
                         break;
                     }
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--no-audio": o.NoAudio = true; break;
+                case "--fast": o.Fast = true; break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--level": o.Level = Next(); break;

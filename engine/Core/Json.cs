@@ -28,6 +28,9 @@ public static class Json
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
         };
+        o.Converters.Add(new FloatConverter());
+        o.Converters.Add(new DoubleConverter());
+        o.Converters.Add(new EnumConverterFactory());
         o.Converters.Add(new Vector2Converter());
         o.Converters.Add(new Vector3Converter());
         o.Converters.Add(new QuaternionConverter());
@@ -50,11 +53,53 @@ public static class Json
     public static string ToJson(object? value, bool prettyPrint = false) =>
         value == null ? "" : JsonSerializer.Serialize(value, value.GetType(), prettyPrint ? Indented : Compact);
 
-    /// <summary>Reads a record; throws <see cref="JsonException"/> on text that is not valid JSON.</summary>
-    public static T FromJson<T>(string json) where T : new()
+    // The file being read, so that converters can name it in their warnings.
+    [ThreadStatic] static string? source;
+
+    /// <summary>Reads a record; throws <see cref="JsonException"/> on text that is not valid JSON. With a
+    /// <paramref name="sourceName"/> (a content file) the errors name it and the member, and an empty file,
+    /// duplicate members and stray members of vectors are warned about.</summary>
+    public static T FromJson<T>(string json, string? sourceName = null) where T : new()
     {
-        if (string.IsNullOrWhiteSpace(json)) return new T();
-        return JsonSerializer.Deserialize<T>(json, Compact) ?? new T();
+        json = ContentText.StripBom(json ?? "");
+        if (sourceName is "") sourceName = "(unnamed text)";
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            if (sourceName != null) Log.Warning(sourceName + ": the file is empty");
+            return new T();
+        }
+        if (sourceName == null) return JsonSerializer.Deserialize<T>(json, Compact) ?? new T();
+        var outer = source;
+        source = sourceName;
+        try
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                ContentText.WarnDuplicates(doc.RootElement, sourceName);
+            }
+            catch (JsonException) { } // the full read below reports it with its member
+            return JsonSerializer.Deserialize<T>(json, Compact) ?? new T();
+        }
+        catch (JsonException e) { throw new JsonException(Describe(sourceName, e), e); }
+        catch (InvalidOperationException e) { throw new JsonException(sourceName + ": unreadable text (" + e.Message + ")", e); }
+        finally { source = outer; }
+    }
+
+    /// <summary>"file: member: what", from the serializer's own path and message.</summary>
+    static string Describe(string file, JsonException e)
+    {
+        var member = (e.Path ?? "$").TrimStart('$').TrimStart('.');
+        var what = e.InnerException is JsonException inner ? inner.Message : e.Message;
+        // The serializer appends its own path and position; the member is named in front instead.
+        var cut = what.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut > 0) what = what[..cut];
+        return file + ": " + (member.Length > 0 ? member + ": " : "") + what + (e.LineNumber != null ? " (line " + (e.LineNumber + 1) + ")" : "");
+    }
+
+    static void Warn(string what)
+    {
+        if (source != null) Log.Warning(source + ": " + what);
     }
 
     public static object? FromJson(string json, Type type) =>
@@ -63,6 +108,7 @@ public static class Json
     /// <summary>Fills the fields named in the text into an existing record; others keep their values.</summary>
     public static void FromJsonOverwrite(string json, object target)
     {
+        json = ContentText.StripBom(json);
         if (string.IsNullOrWhiteSpace(json)) return;
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("expected a JSON object");
@@ -131,6 +177,82 @@ public static class Json
         }
     }
 
+    /// <summary>Beyond this a stored number is a slip (or overflowed), not a value anything here can use.</summary>
+    public const double MaxMagnitude = 1e9;
+
+    static double CheckNumber(double d)
+    {
+        if (!double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
+            throw new JsonException("must be a finite number between -1e9 and 1e9, not " + d.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        return d;
+    }
+
+    // Named literals ("NaN", "Infinity") stay readable for records the program wrote itself; a number
+    // that overflowed, or is absurd, is refused.
+    sealed class FloatConverter : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        {
+            if (r.TokenType == JsonTokenType.String) return float.Parse(r.GetString() ?? "", System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+            if (r.TokenType != JsonTokenType.Number) throw new JsonException("must be a number");
+            CheckNumber(r.GetDouble());
+            return r.GetSingle();
+        }
+
+        public override void Write(Utf8JsonWriter w, float v, JsonSerializerOptions o)
+        {
+            if (float.IsFinite(v)) w.WriteNumberValue(v);
+            else w.WriteStringValue(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    sealed class DoubleConverter : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        {
+            if (r.TokenType == JsonTokenType.String) return double.Parse(r.GetString() ?? "", System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+            if (r.TokenType != JsonTokenType.Number) throw new JsonException("must be a number");
+            if (!r.TryGetDouble(out var d)) throw new JsonException("must be a finite number");
+            return CheckNumber(d);
+        }
+
+        public override void Write(Utf8JsonWriter w, double v, JsonSerializerOptions o)
+        {
+            if (double.IsFinite(v)) w.WriteNumberValue(v);
+            else w.WriteStringValue(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    // Enumerations are written as numbers; read back as a number that names a choice, or the choice's name.
+    sealed class EnumConverterFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(Type t) => t.IsEnum;
+        public override JsonConverter CreateConverter(Type t, JsonSerializerOptions o) =>
+            (JsonConverter)Activator.CreateInstance(typeof(EnumConverter<>).MakeGenericType(t))!;
+    }
+
+    sealed class EnumConverter<T> : JsonConverter<T> where T : struct, Enum
+    {
+        static readonly bool IsFlags = typeof(T).IsDefined(typeof(FlagsAttribute), false);
+
+        public override T Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        {
+            if (r.TokenType == JsonTokenType.String)
+            {
+                var name = r.GetString();
+                if (name != null && Array.IndexOf(Enum.GetNames<T>(), name) >= 0) return Enum.Parse<T>(name);
+            }
+            else if (r.TokenType == JsonTokenType.Number && r.TryGetInt64(out var n))
+            {
+                var value = (T)Enum.ToObject(typeof(T), n);
+                if (IsFlags || Enum.IsDefined(value)) return value;
+            }
+            throw new JsonException("must be one of " + string.Join(", ", Enum.GetNames<T>()));
+        }
+
+        public override void Write(Utf8JsonWriter w, T v, JsonSerializerOptions o) => w.WriteNumberValue(System.Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Reads {"x":..,"y":..} style members; absent ones are 0 (the last one <paramref name="lastDefault"/>).</summary>
     static (float a, float b, float c, float d) ReadFloats(ref Utf8JsonReader r, string names, float lastDefault = 0f)
     {
@@ -144,8 +266,16 @@ public static class Json
             var name = r.GetString();
             r.Read();
             var idx = name is { Length: 1 } ? names.IndexOf(name[0]) : -1;
-            if (idx >= 0 && r.TokenType == JsonTokenType.Number) v[idx] = r.GetSingle();
-            else r.Skip();
+            if (idx < 0)
+            {
+                Warn("member '" + name + "' of a vector ignored (it takes " + string.Join(", ", names.ToCharArray()) + ")");
+                r.Skip();
+                continue;
+            }
+            if (r.TokenType != JsonTokenType.Number) throw new JsonException(name + " must be a number");
+            try { CheckNumber(r.GetDouble()); }
+            catch (JsonException e) { throw new JsonException(name + " " + e.Message); }
+            v[idx] = r.GetSingle();
         }
         return (v[0], v[1], v[2], v[3]);
     }

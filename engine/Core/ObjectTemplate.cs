@@ -20,7 +20,18 @@ public sealed class ObjectTemplate
         ResourcePath = path;
         this.roots = roots;
         IsScene = isScene;
+        long count = 0;
+        foreach (var r in roots) count += r.ObjectCount;
+        ObjectCount = count;
     }
+
+    /// <summary>A file that would build more objects than this is refused: nested instances multiply.</summary>
+    public const int MaxObjects = 100_000;
+    /// <summary>Components on one object at most.</summary>
+    public const int MaxComponentsPerObject = 256;
+
+    /// <summary>Objects one copy builds, instances of other templates included.</summary>
+    public long ObjectCount { get; }
 
     public string ResourcePath { get; }
     /// <summary>A scene file: a list of root objects rather than one object.</summary>
@@ -30,6 +41,8 @@ public sealed class ObjectTemplate
     // ---- parsing -------------------------------------------------------------------------------
 
     static readonly ThreadLocal<HashSet<string>> Loading = new(() => new HashSet<string>());
+    // Templates parsed during one outermost load: a file placed many times is read once.
+    [ThreadStatic] static Dictionary<string, ObjectTemplate>? loadCache;
 
     /// <summary>Parses and checks a template; errors are logged with file and member, and yield none.</summary>
     public static ObjectTemplate? Parse(string resourcePath, byte[] json)
@@ -44,28 +57,63 @@ public sealed class ObjectTemplate
 
     public static ObjectTemplate ParseOrThrow(string resourcePath, byte[] json)
     {
+        var outermost = loadCache == null;
+        loadCache ??= new Dictionary<string, ObjectTemplate>(StringComparer.Ordinal);
+        try { return ParseUncached(resourcePath, json); }
+        finally { if (outermost) loadCache = null; }
+    }
+
+    static ObjectTemplate ParseUncached(string resourcePath, byte[] json)
+    {
+        var ctx = new ParseContext(resourcePath);
+        var text = ContentText.StripBom(json);
+        var bad = ContentText.FindInvalidUtf8(text.Span);
+        if (bad >= 0) throw ctx.Fail("", "not valid UTF-8 text (line " + ContentText.LineAt(text.Span, bad) + ")");
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new TemplateException(resourcePath + ": not valid JSON (" + e.Message + ")"); }
         if (!Loading.Value!.Add(resourcePath)) throw new TemplateException(resourcePath + ": template includes itself");
         try
         {
-            var rootEl = doc.RootElement.Clone();
-            var ctx = new ParseContext(resourcePath);
-            if (rootEl.ValueKind != JsonValueKind.Object) throw ctx.Fail("", "the file must hold one JSON object");
-            if (rootEl.TryGetProperty("objects", out var objs))
+            using (doc)
             {
-                if (objs.ValueKind != JsonValueKind.Array) throw ctx.Fail("objects", "must be an array");
-                var list = new List<Node>();
-                var i = 0;
-                foreach (var o in objs.EnumerateArray()) list.Add(ParseNode(o, ctx, "objects[" + i++ + "]"));
-                return new ObjectTemplate(resourcePath, list, true);
+                var rootEl = doc.RootElement.Clone();
+                if (rootEl.ValueKind != JsonValueKind.Object) throw ctx.Fail("", "the file must hold one JSON object");
+                ContentText.WarnDuplicates(rootEl, resourcePath);
+                ObjectTemplate result;
+                if (rootEl.TryGetProperty("objects", out var objs))
+                {
+                    if (objs.ValueKind != JsonValueKind.Array) throw ctx.Fail("objects", "must be an array");
+                    var list = new List<Node>();
+                    var i = 0;
+                    foreach (var o in objs.EnumerateArray()) list.Add(ParseNode(o, ctx, "objects[" + i++ + "]"));
+                    result = new ObjectTemplate(resourcePath, list, true);
+                }
+                else
+                {
+                    var node = ParseNode(rootEl, ctx, "");
+                    node.Name ??= System.IO.Path.GetFileName(resourcePath);
+                    result = new ObjectTemplate(resourcePath, new List<Node> { node }, false);
+                }
+                if (result.ObjectCount > MaxObjects)
+                    throw ctx.Fail("", "builds " + (result.ObjectCount >= long.MaxValue / 4 ? "too many" : result.ObjectCount.ToString(CultureInfo.InvariantCulture))
+                        + " objects, more than the limit of " + MaxObjects.ToString(CultureInfo.InvariantCulture));
+                return result;
             }
-            var node = ParseNode(rootEl, ctx, "");
-            node.Name ??= System.IO.Path.GetFileName(resourcePath);
-            return new ObjectTemplate(resourcePath, new List<Node> { node }, false);
         }
+        catch (InvalidOperationException e) { throw ctx.Fail("", "unreadable text (" + e.Message + ")"); }
         finally { Loading.Value!.Remove(resourcePath); }
+    }
+
+    /// <summary>A placed template: parsed once per load.</summary>
+    static ObjectTemplate LoadInner(string path, string file, ParseContext ctx, string member)
+    {
+        if (loadCache!.TryGetValue(path, out var cached)) return cached;
+        ObjectTemplate inner;
+        try { inner = ParseUncached(path, File.ReadAllBytes(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw ctx.Fail(member, e.Message); }
+        loadCache[path] = inner;
+        return inner;
     }
 
     sealed class ParseContext(string file)
@@ -73,6 +121,8 @@ public sealed class ObjectTemplate
         public string File { get; } = file;
         public TemplateException Fail(string member, string what) =>
             new(File + ": " + (member.Length > 0 ? member + ": " : "") + what);
+        public void Warn(string member, string what) =>
+            Log.Warning(File + ": " + (member.Length > 0 ? member + ": " : "") + what);
     }
 
     sealed class Node
@@ -87,6 +137,18 @@ public sealed class ObjectTemplate
         public readonly List<Node> Children = new();
         public ObjectTemplate? Template;
         public readonly List<OverridePlan> Overrides = new();
+        long count = -1;
+
+        public long ObjectCount
+        {
+            get
+            {
+                if (count >= 0) return count;
+                long c = Template != null ? Template.ObjectCount : 1;
+                foreach (var k in Children) c = Math.Min(long.MaxValue / 4, c + k.ObjectCount);
+                return count = c;
+            }
+        }
     }
 
     sealed class ComponentPlan(Type type, string member)
@@ -116,19 +178,17 @@ public sealed class ObjectTemplate
         var n = new Node();
         foreach (var p in el.EnumerateObject())
             if (!NodeKeys.Contains(p.Name)) throw ctx.Fail(Join(member, p.Name), "unknown member");
-        if (el.TryGetProperty("name", out var name)) n.Name = name.GetString();
+        if (el.TryGetProperty("name", out var name)) n.Name = Str(name, ctx, Join(member, "name"));
         var where = Join(member, n.Name ?? "");
         if (el.TryGetProperty("active", out var a)) n.Active = ReadBool(a, ctx, Join(where, "active"));
         if (el.TryGetProperty("static", out var s)) n.Static = ReadBool(s, ctx, Join(where, "static"));
         ReadPlacement(el, ctx, where, out n.Position, out n.Rotation, out n.Scale);
         if (el.TryGetProperty("template", out var t))
         {
-            var path = t.GetString() ?? "";
+            var path = Str(t, ctx, Join(where, "template"));
             var file = Resources.Locate(path, typeof(ObjectTemplate));
             if (file == null) throw ctx.Fail(Join(where, "template"), "template not found: " + path);
-            ObjectTemplate inner;
-            try { inner = ParseOrThrow(path, File.ReadAllBytes(file)); }
-            catch (IOException e) { throw ctx.Fail(Join(where, "template"), e.Message); }
+            var inner = LoadInner(path, file, ctx, Join(where, "template"));
             if (inner.IsScene) throw ctx.Fail(Join(where, "template"), path + " is a scene, not a template");
             n.Template = inner;
             if (el.TryGetProperty("components", out _) || el.TryGetProperty("children", out _))
@@ -145,6 +205,8 @@ public sealed class ObjectTemplate
         if (el.TryGetProperty("components", out var comps))
         {
             if (comps.ValueKind != JsonValueKind.Array) throw ctx.Fail(Join(where, "components"), "must be an array");
+            if (comps.GetArrayLength() > MaxComponentsPerObject)
+                throw ctx.Fail(Join(where, "components"), "more than " + MaxComponentsPerObject + " components on one object");
             var i = 0;
             foreach (var c in comps.EnumerateArray()) n.Components.Add(ParseComponent(c, null, ctx, Join(where, "components[" + i++ + "]")));
         }
@@ -164,14 +226,14 @@ public sealed class ObjectTemplate
         foreach (var p in el.EnumerateObject())
             if (p.Name is not ("path" or "active" or "name" or "position" or "rotation" or "euler" or "scale" or "component" or "fields"))
                 throw ctx.Fail(Join(member, p.Name), "unknown member");
-        o.Path = el.TryGetProperty("path", out var path) ? path.GetString() ?? "" : "";
+        o.Path = el.TryGetProperty("path", out var path) ? Str(path, ctx, Join(member, "path")) : "";
         if (!inner.HasPath(o.Path)) throw ctx.Fail(Join(member, "path"), "no object '" + o.Path + "' in " + inner.ResourcePath);
         if (el.TryGetProperty("active", out var a)) o.Active = ReadBool(a, ctx, Join(member, "active"));
-        if (el.TryGetProperty("name", out var n)) o.Name = n.GetString();
+        if (el.TryGetProperty("name", out var n)) o.Name = Str(n, ctx, Join(member, "name"));
         ReadPlacement(el, ctx, member, out o.Position, out o.Rotation, out o.Scale);
         if (el.TryGetProperty("component", out var comp))
         {
-            var type = ResolveComponentType(comp.GetString() ?? "", ctx, Join(member, "component"));
+            var type = ResolveComponentType(Str(comp, ctx, Join(member, "component")), ctx, Join(member, "component"));
             var fields = el.TryGetProperty("fields", out var f) ? f : default;
             o.Component = ParseComponent(fields, type, ctx, Join(member, "fields"));
         }
@@ -187,7 +249,7 @@ public sealed class ObjectTemplate
         {
             if (el.ValueKind != JsonValueKind.Object) throw ctx.Fail(member, "a component must be a JSON object");
             if (!el.TryGetProperty("type", out var t)) throw ctx.Fail(member, "a component needs a type");
-            type = ResolveComponentType(t.GetString() ?? "", ctx, Join(member, "type"));
+            type = ResolveComponentType(Str(t, ctx, Join(member, "type")), ctx, Join(member, "type"));
         }
         var plan = new ComponentPlan(type, member);
         if (el.ValueKind == JsonValueKind.Undefined) return plan;
@@ -202,6 +264,24 @@ public sealed class ObjectTemplate
         }
         return plan;
     }
+
+    /// <summary>A member that must be text.</summary>
+    static string Str(JsonElement e, ParseContext ctx, string member)
+    {
+        if (e.ValueKind != JsonValueKind.String) throw ctx.Fail(member, "must be a string, not " + Kind(e));
+        try { return e.GetString()!; }
+        catch (InvalidOperationException) { throw ctx.Fail(member, "the text is not valid UTF-8"); }
+    }
+
+    static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true/false",
+        _ => "null",
+    };
 
     static string Join(string a, string b) => a.Length == 0 ? b : b.Length == 0 ? a : a + "." + b;
 
@@ -222,7 +302,7 @@ public sealed class ObjectTemplate
             if (el.TryGetProperty("rotation", out var r)) rot = ValueReader.ToQuaternion(r);
             if (el.TryGetProperty("euler", out var e)) rot = ValueReader.Euler(ValueReader.ToVector3(e));
             if (el.TryGetProperty("scale", out var s))
-                scale = s.ValueKind == JsonValueKind.Number ? new Vector3(s.GetSingle()) : ValueReader.ToVector3(s);
+                scale = s.ValueKind == JsonValueKind.Number ? new Vector3(ValueReader.Float(s)) : ValueReader.ToVector3(s);
         }
         catch (FormatException x) { throw ctx.Fail(member, x.Message); }
     }
@@ -310,14 +390,16 @@ public sealed class ObjectTemplate
     static void CheckValue(JsonElement v, Type type, ParseContext ctx, string member)
     {
         if (v.ValueKind == JsonValueKind.Null) return;
-        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out _))
+        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out var reference))
         {
             if (!IsObjectRefType(type)) throw ctx.Fail(member, "a reference needs an object, transform or component field, not " + type.Name);
+            CheckLink(v, reference, "ref", ctx, member);
             return;
         }
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var asset))
         {
             if (!Resources.IsLoadable(type)) throw ctx.Fail(member, type.Name + " is not an asset type");
+            CheckLink(v, asset, "asset", ctx, member);
             return;
         }
         var elem = ValueReader.ElementType(type);
@@ -338,12 +420,24 @@ public sealed class ObjectTemplate
             return;
         }
         if (IsObjectRefType(type)) throw ctx.Fail(member, "write a reference as {\"ref\": \"path\"}");
-        if (Resources.IsLoadable(type) && v.ValueKind == JsonValueKind.String) return;
+        if (Resources.IsLoadable(type) && v.ValueKind == JsonValueKind.String)
+        {
+            Str(v, ctx, member);
+            return;
+        }
         try { ValueReader.Read(v, type); }
         catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or OverflowException)
         {
             throw ctx.Fail(member, e.Message);
         }
+    }
+
+    // {"ref": PATH} and {"asset": PATH} hold one string; anything beside it is a slip worth a word.
+    static void CheckLink(JsonElement v, JsonElement value, string name, ParseContext ctx, string member)
+    {
+        Str(value, ctx, Join(member, name));
+        foreach (var p in v.EnumerateObject())
+            if (p.Name != name) ctx.Warn(Join(member, p.Name), "ignored beside \"" + name + "\"");
     }
 
     bool HasPath(string path)
@@ -595,8 +689,8 @@ internal static class ValueReader
 
     public static object? Read(JsonElement v, Type type)
     {
-        if (type == typeof(float)) return Number(v).GetSingle();
-        if (type == typeof(double)) return Number(v).GetDouble();
+        if (type == typeof(float)) return Float(v);
+        if (type == typeof(double)) return Finite(Number(v).GetDouble());
         if (type == typeof(int)) return Number(v).GetInt32();
         if (type == typeof(long)) return Number(v).GetInt64();
         if (type == typeof(bool)) return v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw new FormatException("must be true or false") };
@@ -608,8 +702,21 @@ internal static class ValueReader
         if (type == typeof(Color)) return ToColor(v);
         if (type.IsEnum)
         {
-            if (v.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, v.GetInt32());
-            if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), false, out var e)) return e;
+            if (v.ValueKind == JsonValueKind.Number)
+            {
+                if (!v.TryGetInt32(out var n)) throw new FormatException("must be one of " + string.Join(", ", Enum.GetNames(type)));
+                var value = Enum.ToObject(type, n);
+                // A number is taken only where it names a choice; flag sets may combine them.
+                if (!Enum.IsDefined(type, value) && !type.IsDefined(typeof(FlagsAttribute), false))
+                    throw new FormatException(n.ToString(CultureInfo.InvariantCulture) + " is none of " + string.Join(", ", Enum.GetNames(type)));
+                return value;
+            }
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                var name = v.GetString();
+                // Only names: the parser would also take numbers written as text.
+                if (Array.IndexOf(Enum.GetNames(type), name) >= 0 && Enum.TryParse(type, name, false, out var e)) return e;
+            }
             throw new FormatException("must be one of " + string.Join(", ", Enum.GetNames(type)));
         }
         if (type == typeof(object)) throw new FormatException("cannot fill a field of type object");
@@ -618,6 +725,22 @@ internal static class ValueReader
 
     static JsonElement Number(JsonElement v) => v.ValueKind == JsonValueKind.Number ? v : throw new FormatException("must be a number");
 
+    /// <summary>Beyond this a content number is a slip (or overflowed), not a value anything here can use.</summary>
+    public const double MaxMagnitude = 1e9;
+
+    public static float Float(JsonElement v)
+    {
+        Finite(Number(v).GetDouble());
+        return v.GetSingle();
+    }
+
+    static double Finite(double d)
+    {
+        if (!double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
+            throw new FormatException("must be a finite number between -1e9 and 1e9, not " + d.ToString("R", CultureInfo.InvariantCulture));
+        return d;
+    }
+
     static float[] Floats(JsonElement v, int min, int max)
     {
         if (v.ValueKind != JsonValueKind.Array) throw new FormatException("must be an array of " + min + " numbers");
@@ -625,7 +748,7 @@ internal static class ValueReader
         if (n < min || n > max) throw new FormatException("must have " + (min == max ? min.ToString(CultureInfo.InvariantCulture) : min + " to " + max) + " numbers");
         var a = new float[n];
         var i = 0;
-        foreach (var e in v.EnumerateArray()) a[i++] = Number(e).GetSingle();
+        foreach (var e in v.EnumerateArray()) a[i++] = Float(e);
         return a;
     }
 

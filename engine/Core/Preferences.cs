@@ -23,6 +23,9 @@ public static class Preferences
     /// <summary>Test seam: called with the temporary file's stream half-way through a write.</summary>
     internal static Action<FileStream>? WriteFault;
 
+    /// <summary>A store larger than this is not ours (or is broken); it is set aside rather than read.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
     static void EnsureLoaded()
     {
         var path = FilePath;
@@ -32,21 +35,69 @@ public static class Preferences
         dirty = false;
         if (!File.Exists(path)) return;
         string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        try
+        {
+            var bytes = ReadRegularFile(path, out var refusal);
+            if (bytes == null)
+            {
+                SetAside(path, refusal!);
+                return;
+            }
+            text = Encoding.UTF8.GetString(ContentText.StripBom(bytes).Span);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("preferences unreadable, starting empty: " + e.Message);
             return;
         }
         try { Parse(text); }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException)
         {
             Values.Clear();
-            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, true); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + m.Message + ")"; }
-            Log.Warning("preferences file did not parse, set aside as " + aside + "; starting empty");
+            SetAside(path, "did not parse");
         }
+    }
+
+    static void SetAside(string path, string why)
+    {
+        var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try { File.Move(path, aside, true); }
+        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + m.Message + ")"; }
+        Log.Warning("preferences file " + why + ", set aside as " + aside + "; starting empty");
+    }
+
+    /// <summary>The file's bytes, or none with the reason when it is no regular file or too large. A FIFO
+    /// or device in its place must not block the game, so the file is opened without waiting.</summary>
+    static byte[]? ReadRegularFile(string path, out string? refusal)
+    {
+        refusal = null;
+        using var fs = OpenWithoutBlocking(path);
+        if (!fs.CanSeek)
+        {
+            refusal = "is not a regular file";
+            return null;
+        }
+        if (fs.Length > MaxFileBytes)
+        {
+            refusal = "is larger than " + (MaxFileBytes >> 20) + " MiB";
+            return null;
+        }
+        var bytes = new byte[fs.Length];
+        fs.ReadExactly(bytes);
+        return bytes;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    static extern int PosixOpen([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    static FileStream OpenWithoutBlocking(string path)
+    {
+        if (OperatingSystem.IsWindows()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        const int ReadOnly = 0;
+        var nonBlocking = OperatingSystem.IsMacOS() ? 0x4 : 0x800;
+        var fd = PosixOpen(path, ReadOnly | nonBlocking);
+        if (fd < 0) throw new IOException("cannot open " + path + " (error " + System.Runtime.InteropServices.Marshal.GetLastPInvokeError() + ")");
+        return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, true), FileAccess.Read);
     }
 
     static void Parse(string text)
@@ -151,7 +202,10 @@ public static class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("cannot save preferences: " + e.Message);
+            // The rename never happened, so the previous file is whole; the torn temporary goes.
+            try { File.Delete(temp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            Log.Error("cannot save preferences (the previous file is kept): " + e.Message);
         }
     }
 

@@ -5,8 +5,10 @@ namespace Slashline.Engine;
 /// <summary>Plain text or bytes stored under the resources root.</summary>
 public sealed class TextAsset
 {
-    public TextAsset(string text, byte[] bytes) { Text = text; Bytes = bytes; }
+    public TextAsset(string text, byte[] bytes, string resourcePath = "") { Text = text; Bytes = bytes; ResourcePath = resourcePath; }
     public string Text { get; }
+    /// <summary>Where it was loaded from, for messages about its content.</summary>
+    public string ResourcePath { get; }
     public byte[] Bytes { get; }
     public override string ToString() => Text;
 }
@@ -59,7 +61,7 @@ public static class Resources
     static Resources()
     {
         Register<TextAsset>(new[] { ".txt", ".json", ".bytes", ".csv", ".md" },
-            f => new TextAsset(System.Text.Encoding.UTF8.GetString(f.Bytes), f.Bytes));
+            f => new TextAsset(System.Text.Encoding.UTF8.GetString(f.Bytes), f.Bytes, f.ResourcePath));
         Register<ObjectTemplate>(new[] { ".json" }, f => ObjectTemplate.Parse(f.ResourcePath, f.Bytes));
     }
 
@@ -159,9 +161,14 @@ public static class Resources
         return Build(path, type, loader, new ResourceFile(path, file, bytes));
     }
 
+    static readonly string[] TextExtensions = { ".json", ".txt", ".csv", ".md" };
+
     static object? Build(string path, Type type, Loader loader, ResourceFile file)
     {
         if (Cache.TryGetValue((path, type), out var cached)) return cached;
+        // Text saved with a byte-order mark reads like text without one.
+        if (Array.IndexOf(TextExtensions, Path.GetExtension(file.FullPath).ToLowerInvariant()) >= 0 && file.Bytes.AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }))
+            file = file with { Bytes = file.Bytes[3..] };
         object? asset;
         try { asset = loader.Load(file); }
         catch (Exception e)

@@ -147,7 +147,7 @@ public static class EventSystem
         Results.Clear();
         Casters.Clear();
         for (var i = 0; i < Raycaster.All.Count; i++)
-            if (Raycaster.All[i].IsActiveAndEnabled) Casters.Add(Raycaster.All[i]);
+            if (Raycaster.All[i] is { IsActiveAndEnabled: true } r) Casters.Add(r);
         for (var i = 0; i < Casters.Count; i++)
         {
             try { Casters[i].Raycast(d, Results); }

@@ -67,7 +67,7 @@ public interface IEndDragHandler { void OnEndDrag(PointerEvent eventData); }
 /// </summary>
 public abstract class Raycaster : Component
 {
-    internal static readonly List<Raycaster> All = new();
+    internal static readonly Registry<Raycaster> All = new();
 
     /// <summary>Raycasters with higher priority win over lower ones; UI canvases use theirs plus their sort order.</summary>
     public virtual int Priority => 0;
@@ -76,6 +76,6 @@ public abstract class Raycaster : Component
 
     public abstract void Raycast(PointerEvent eventData, List<RaycastResult> results);
 
-    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnable() => All.Add(this);
     protected internal override void OnDisable() => All.Remove(this);
 }

@@ -87,6 +87,8 @@ public static class Physics
 
     internal static int NextId() => Interlocked.Increment(ref nextId);
 
+    internal static void MarkStructureDirty() => structureDirty = true;
+
     internal static bool NeedsSync => structureDirty || !ReferenceEquals(run, Host.Options);
 
     internal static World World
@@ -279,6 +281,7 @@ public static class Physics
         for (var i = 0; i < Bodies.Count; i++)
         {
             var b = Bodies[i];
+            b.group = GroupOf(b.SceneObject);
             if (b.jb != null) continue;
             b.jb = w.CreateRigidBody();
             b.jb.Tag = b;
@@ -316,6 +319,17 @@ public static class Physics
             var j = Joints[i];
             if (!j.IsActive) TryCreate(w, j);
         }
+    }
+
+    static CollisionGroup? GroupOf(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var comps = p.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is CollisionGroup g && g.IsActiveAndEnabled) return g;
+        }
+        return null;
     }
 
     static RigidBody? FindBody(Collider c)
@@ -920,13 +934,14 @@ public static class Physics
         return B(box);
     }
 
-    /// <summary>Drops joined pairs from collision.</summary>
+    /// <summary>Drops joined pairs and pairs of one collision group from collision.</summary>
     sealed class PairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
             if (sa.RigidBody?.Tag is not RigidBody a || sb.RigidBody?.Tag is not RigidBody b) return true;
+            if (a.group != null && a.group == b.group) return false;
             var joints = a.joints;
             for (var i = 0; i < joints.Count; i++)
             {

@@ -13,7 +13,7 @@ namespace Slashline.Engine;
 /// presents that to the window. The world is left-handed: the projection keeps +x on the right, so the mesh winding is
 /// mirrored and front faces are culled instead of back faces.
 /// </summary>
-public sealed unsafe class RaylibBackend : HostBackend
+public sealed unsafe partial class RaylibBackend : HostBackend
 {
     const int GlProjection = 0x1701, GlModelView = 0x1700;
     const int RlTriangles = 4, RlQuads = 7;
@@ -26,9 +26,6 @@ public sealed unsafe class RaylibBackend : HostBackend
     bool finalShotTaken;
     string? shotRequest;
 
-    Shader lit, depth;
-    Raylib_cs.Material litMaterial, depthMaterial;
-    Mesh box, sphere, cylinder, capsuleBody, plane;
     RenderTexture2D worldTarget, outputTarget, shadowTarget;
     int shadowSize;
     bool shadowReady;
@@ -36,7 +33,6 @@ public sealed unsafe class RaylibBackend : HostBackend
     bool fontLoaded;
     readonly Dictionary<Font, RFont> fonts = new();
 
-    int locLightDir, locLightColor, locAmbient, locEmission, locLit, locShadowOn, locShadowTexel, locShadowStrength, locShadowMap, locLightVP;
     Matrix4x4 lightViewProj;
     bool shadowsThisFrame;
 
@@ -50,7 +46,7 @@ public sealed unsafe class RaylibBackend : HostBackend
         WorldScratch.Clear();
         var all = Renderer.All;
         for (var i = 0; i < all.Count; i++)
-            if (all[i].sortingOrder <= 0 && all[i].IsActiveAndEnabled) WorldScratch.Add(all[i]);
+            if (all[i] is { sortingOrder: <= 0, IsActiveAndEnabled: true } r) WorldScratch.Add(r);
         for (var i = 1; i < WorldScratch.Count; i++)
         {
             var c = WorldScratch[i];
@@ -62,14 +58,30 @@ public sealed unsafe class RaylibBackend : HostBackend
 
     public bool IsOpen => open;
 
+    /// <summary>Draw submissions of the last frame (meshes and flushed immediate batches).</summary>
+    public int DrawCalls { get; private set; }
+
     public override void Open(HostOptions options)
     {
         this.options = options;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), "Slashline");
+        NativeLog.Install();
+        // Opened hidden at a size any server takes, then sized to the monitor and shown.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        RL.InitWindow(Math.Clamp(options.Width, 64, 2048), Math.Clamp(options.Height, 64, 2048), "Slashline");
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
+        if (OperatingSystem.IsLinux())
+        {
+            X11.InstallErrorHandlers();
+            X11.ConnectionLost = OnDisplayLost;
+        }
+        RedirectLibraryScreenshots();
+        var monitor = RL.GetCurrentMonitor();
+        var (w, h) = WindowSize(options, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), out var note);
+        if (note != null) Log.Warning(note);
+        RL.SetWindowSize(w, h);
+        RL.SetWindowPosition(Math.Max(0, (RL.GetMonitorWidth(monitor) - w) / 2), Math.Max(0, (RL.GetMonitorHeight(monitor) - h) / 2));
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(64, 64);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
@@ -78,30 +90,69 @@ public sealed unsafe class RaylibBackend : HostBackend
         Screen.SetWindowSize(RL.GetScreenWidth(), RL.GetScreenHeight(), DisplayDpi());
         Screen.FullScreen = options.Fullscreen;
 
-        lit = RL.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
-        depth = RL.LoadShaderFromMemory(RaylibShaders.DepthVertex, RaylibShaders.DepthFragment);
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(lit, "matModel");
-        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(lit, "matNormal");
-        locLightDir = RL.GetShaderLocation(lit, "lightDir");
-        locLightColor = RL.GetShaderLocation(lit, "lightColor");
-        locAmbient = RL.GetShaderLocation(lit, "ambient");
-        locEmission = RL.GetShaderLocation(lit, "emission");
-        locLit = RL.GetShaderLocation(lit, "lit");
-        locShadowOn = RL.GetShaderLocation(lit, "shadowOn");
-        locShadowTexel = RL.GetShaderLocation(lit, "shadowTexel");
-        locShadowStrength = RL.GetShaderLocation(lit, "shadowStrength");
-        locShadowMap = RL.GetShaderLocation(lit, "shadowMap");
-        locLightVP = RL.GetShaderLocation(lit, "lightVP");
-        litMaterial = RL.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        depthMaterial = RL.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
+        LoadWorldShaders();
+    }
 
-        box = RL.GenMeshCube(1f, 1f, 1f);
-        sphere = RL.GenMeshSphere(0.5f, 16, 20);
-        cylinder = RL.GenMeshCylinder(0.5f, 2f, 20);
-        capsuleBody = RL.GenMeshCylinder(0.5f, 1f, 20);
-        plane = RL.GenMeshPlane(1f, 1f, 1, 1);
+    /// <summary>The window size for a monitor: the largest 9:16 size within 90% of its height (no larger than
+    /// 540x960) when asked to fit, else the size asked for, clamped to the monitor with a note.</summary>
+    public static (int width, int height) WindowSize(HostOptions options, int monitorWidth, int monitorHeight, out string? note)
+    {
+        note = null;
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (Math.Clamp(options.Width, 64, 2048), Math.Clamp(options.Height, 64, 2048));
+        if (options.FitToScreen)
+        {
+            var h = Math.Min(960, (int)(monitorHeight * 0.9));
+            var w = Math.Min(monitorWidth, (int)MathF.Round(h * 9f / 16f));
+            return (Math.Max(64, w), Math.Max(64, h));
+        }
+        var cw = Math.Clamp(options.Width, 64, Math.Max(64, monitorWidth));
+        var ch = Math.Clamp(options.Height, 64, Math.Max(64, monitorHeight));
+        if (cw != options.Width || ch != options.Height)
+            note = "window size " + options.Width + "x" + options.Height + " does not fit the " + monitorWidth + "x" + monitorHeight + " screen; using " + cw + "x" + ch;
+        return (cw, ch);
+    }
+
+    // raylib saves its own "screenshotNNN.png" on F12 into the folder it was started in; the game saves one
+    // per press into the data folder instead, so raylib's copy is pointed there and removed.
+    void RedirectLibraryScreenshots()
+    {
+        var here = Directory.GetCurrentDirectory();
+        try
+        {
+            // raylib keeps the folder as the buffer that its working-directory query fills.
+            Directory.SetCurrentDirectory(Application.PersistentDataPath);
+            RL.GetWorkingDirectory();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        finally
+        {
+            try { Directory.SetCurrentDirectory(here); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    static void RemoveLibraryScreenshots()
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(Application.PersistentDataPath, "screenshot???.png"))
+                if (char.IsAsciiDigit(Path.GetFileName(f)[10])) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    int libraryShotCleanup;
+    static int lostDisplay;
+
+    // Xlib ends the process as soon as this returns; shut down the way a closed window would, exit 0.
+    static void OnDisplayLost()
+    {
+        if (Interlocked.Exchange(ref lostDisplay, 1) != 0) return;
+        try { Host.Shutdown(); }
+        catch (Exception e) { Log.Exception(e); }
+        Log.Message("Slashline stopped");
+        Log.CloseFile();
+        Environment.Exit(0);
     }
 
     static float DisplayDpi()
@@ -110,13 +161,14 @@ public sealed unsafe class RaylibBackend : HostBackend
         return 96f * Math.Max(1f, scale.X);
     }
 
-    public override bool CloseRequested => open && RL.WindowShouldClose();
+    public override bool CloseRequested => open && (RL.WindowShouldClose() || X11.WindowLost);
 
     public override void PollInput()
     {
         if (!open) return;
         if (RL.IsWindowResized()) ResizeTo(RL.GetScreenWidth(), RL.GetScreenHeight());
-        var min = RL.IsWindowMinimized() || RL.IsWindowHidden();
+        // A window in the background counts as paused, as a phone app sent to the background does.
+        var min = RL.IsWindowMinimized() || RL.IsWindowHidden() || !RL.IsWindowFocused();
         if (min != minimized)
         {
             minimized = min;
@@ -124,7 +176,11 @@ public sealed unsafe class RaylibBackend : HostBackend
         }
         if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (RL.IsKeyPressed(KeyboardKey.F12))
-            shotRequest = Path.Combine(Application.PersistentDataPath, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        {
+            shotRequest = NextScreenshotPath(Application.PersistentDataPath, DateTime.Now);
+            libraryShotCleanup = 2;
+        }
+        else if (libraryShotCleanup > 0 && --libraryShotCleanup == 0) RemoveLibraryScreenshots();
 
         Vector2 windowPos;
         bool pressed;
@@ -177,6 +233,15 @@ public sealed unsafe class RaylibBackend : HostBackend
             Screen.SetResolution((int)MathF.Ceiling(width * ratio), (int)MathF.Ceiling(height * ratio));
     }
 
+    /// <summary>A screenshot name in the folder that no file has yet: presses within one second each get their own.</summary>
+    public static string NextScreenshotPath(string folder, DateTime now)
+    {
+        var stem = Path.Combine(folder, "screenshot-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
+        var path = stem + ".png";
+        for (var n = 2; File.Exists(path); n++) path = stem + "-" + n + ".png";
+        return path;
+    }
+
     /// <summary>Saves a screenshot of the next presented frame.</summary>
     public void RequestScreenshot(string path) => shotRequest = path;
 
@@ -184,23 +249,28 @@ public sealed unsafe class RaylibBackend : HostBackend
     {
         if (!open) return;
         renderedFrames++;
+        DrawCalls = 0;
         EnsureTargets();
 
         var light = Light.Main;
         var main = Camera.Main;
         shadowsThisFrame = light != null && light.shadows && main != null && QualityAsset.Active.shadowResolution > 0;
-        if (shadowsThisFrame) DrawShadowMap(light!, main!);
+        CollectCameras();
+        CollectWorldRenderers();
+        CollectOverlayRenderers();
+        PrepareWorld(light, main);
+        if (shadowsThisFrame) DrawShadowMap();
 
         RL.BeginTextureMode(worldTarget);
         RL.ClearBackground(new RColor(0, 0, 0, 255));
-        CollectCameras();
-        for (var i = 0; i < CameraScratch.Count; i++) DrawCamera(CameraScratch[i], light, worldTarget.Texture.Width, worldTarget.Texture.Height);
+        for (var i = 0; i < CameraScratch.Count; i++) DrawCamera(CameraScratch[i], i, light, worldTarget.Texture.Width, worldTarget.Texture.Height);
         RL.EndTextureMode();
 
         RL.BeginTextureMode(outputTarget);
         RL.ClearBackground(new RColor(0, 0, 0, 255));
         var src = new Rectangle(0, 0, worldTarget.Texture.Width, -worldTarget.Texture.Height);
         RL.DrawTexturePro(worldTarget.Texture, src, new Rectangle(0, 0, outputTarget.Texture.Width, outputTarget.Texture.Height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        DrawCalls++;
         DrawCanvasesAndOverlays(main, light);
         RL.EndTextureMode();
 
@@ -208,6 +278,7 @@ public sealed unsafe class RaylibBackend : HostBackend
         RL.ClearBackground(new RColor(0, 0, 0, 255));
         var o = outputTarget.Texture;
         RL.DrawTexturePro(o, new Rectangle(0, 0, o.Width, -o.Height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        DrawCalls++;
         var last = options.Frames > 0 && renderedFrames == options.Frames;
         if (last && options.ScreenshotPath != null && !finalShotTaken)
         {
@@ -238,6 +309,9 @@ public sealed unsafe class RaylibBackend : HostBackend
     }
 
     /// <summary>The last presented output frame (output resolution), for checks and tools.</summary>
+    /// <summary>Size of the texture the world was last drawn into: output resolution × render scale × supersampling.</summary>
+    public (int Width, int Height) WorldTargetSize => (worldTarget.Texture.Width, worldTarget.Texture.Height);
+
     public PixelImage Capture()
     {
         if (outputTarget.Id == 0) throw new InvalidOperationException("no frame has been drawn yet");
@@ -286,14 +360,15 @@ public sealed unsafe class RaylibBackend : HostBackend
             worldTarget = RL.LoadRenderTexture(ww, wh);
             RL.SetTextureFilter(worldTarget.Texture, TextureFilter.Bilinear);
         }
-        var size = Math.Clamp(q.shadowResolution, 64, 8192);
-        if (!shadowReady || shadowSize != size)
-        {
-            if (shadowReady) UnloadShadowTarget();
-            shadowTarget = LoadShadowTarget(size);
-            shadowSize = size;
-            shadowReady = true;
-        }
+    }
+
+    void EnsureShadowTarget(int size)
+    {
+        if (shadowReady && shadowSize == size) return;
+        if (shadowReady) UnloadShadowTarget();
+        shadowTarget = LoadShadowTarget(size);
+        shadowSize = size;
+        shadowReady = true;
     }
 
     static RenderTexture2D LoadShadowTarget(int size)
@@ -324,7 +399,7 @@ public sealed unsafe class RaylibBackend : HostBackend
     {
         CameraScratch.Clear();
         var all = Camera.AllCameras;
-        for (var i = 0; i < all.Count; i++) if (all[i].IsActiveAndEnabled) CameraScratch.Add(all[i]);
+        for (var i = 0; i < all.Count; i++) if (all[i] is { IsActiveAndEnabled: true } c) CameraScratch.Add(c);
         for (var i = 1; i < CameraScratch.Count; i++)
         {
             var c = CameraScratch[i];
@@ -369,170 +444,6 @@ public sealed unsafe class RaylibBackend : HostBackend
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    void DrawCamera(Camera cam, Light? light, int width, int height)
-    {
-        switch (cam.clearFlags)
-        {
-            case CameraClearFlags.Skybox:
-                Rlgl.DrawRenderBatchActive();
-                RL.ClearBackground(ToRl(cam.skyBottomColor));
-                RL.DrawRectangleGradientV(0, 0, width, height, ToRl(cam.skyTopColor), ToRl(cam.skyBottomColor));
-                Rlgl.DrawRenderBatchActive();
-                ClearDepthOnly();
-                break;
-            case CameraClearFlags.SolidColor:
-                RL.ClearBackground(ToRl(cam.backgroundColor));
-                break;
-            case CameraClearFlags.Depth:
-                ClearDepthOnly();
-                break;
-        }
-        var view = cam.WorldToCameraMatrix;
-        Begin3D(view, cam.ProjectionMatrix);
-        SetLightUniforms(light);
-        CollectWorldRenderers();
-        for (var i = 0; i < WorldScratch.Count; i++) DrawRenderer(WorldScratch[i], false);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        DrawLines(cam);
-        DrawParticles(cam);
-        Rlgl.EnableBackfaceCulling();
-        End3D();
-    }
-
-    void SetLightUniforms(Light? light)
-    {
-        lastMaterial = null;
-        Vector3 dir, color, ambient;
-        if (light != null)
-        {
-            dir = Vector3.Normalize(light.Direction);
-            color = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
-            ambient = new Vector3(light.ambientColor.r, light.ambientColor.g, light.ambientColor.b);
-        }
-        else
-        {
-            dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
-            color = Vector3.Zero;
-            ambient = Vector3.One;
-        }
-        RL.SetShaderValue(lit, locLightDir, &dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locLightColor, &color, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locAmbient, &ambient, ShaderUniformDataType.Vec3);
-        var on = shadowsThisFrame ? 1 : 0;
-        RL.SetShaderValue(lit, locShadowOn, &on, ShaderUniformDataType.Int);
-        var texel = 1f / Math.Max(1, shadowSize);
-        RL.SetShaderValue(lit, locShadowTexel, &texel, ShaderUniformDataType.Float);
-        var strength = light?.shadowStrength ?? 0f;
-        RL.SetShaderValue(lit, locShadowStrength, &strength, ShaderUniformDataType.Float);
-        RL.SetShaderValueMatrix(lit, locLightVP, Matrix4x4.Transpose(lightViewProj));
-        Rlgl.EnableShader(lit.Id);
-        var slot = 10;
-        Rlgl.ActiveTextureSlot(slot);
-        Rlgl.EnableTexture(shadowsThisFrame ? shadowTarget.Depth.Id : Rlgl.GetTextureIdDefault());
-        Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(0);
-    }
-
-    void DrawRenderer(Renderer r, bool depthOnly)
-    {
-        if (r is not MeshRenderer mr) return;
-        var world = mr.Transform.LocalToWorld;
-        var n = mr.PartCount;
-        for (var i = 0; i < n; i++)
-        {
-            var m = mr.PartLocal(i) * world;
-            var material = mr.PartMaterial(i);
-            if (!depthOnly) SetMaterial(material, mr.receiveShadows);
-            DrawPrimitive(mr.PartPrimitive(i), m, depthOnly ? depthMaterial : litMaterial);
-        }
-    }
-
-    Material? lastMaterial;
-    bool lastReceive;
-    Color lastColor, lastEmission;
-    Shading lastShading;
-
-    void SetMaterial(Material m, bool receiveShadows)
-    {
-        // Neighbouring parts mostly share a material; skip the uniform uploads then.
-        if (ReferenceEquals(m, lastMaterial) && receiveShadows == lastReceive && m.color == lastColor && m.emission == lastEmission && m.shading == lastShading) return;
-        lastMaterial = m;
-        lastReceive = receiveShadows;
-        lastColor = m.color;
-        lastEmission = m.emission;
-        lastShading = m.shading;
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.color);
-        var e = new Vector3(m.emission.r, m.emission.g, m.emission.b) * m.emission.a;
-        RL.SetShaderValue(lit, locEmission, &e, ShaderUniformDataType.Vec3);
-        var l = m.shading == Shading.Lit ? 1 : 0;
-        RL.SetShaderValue(lit, locLit, &l, ShaderUniformDataType.Int);
-        var on = shadowsThisFrame && receiveShadows ? 1 : 0;
-        RL.SetShaderValue(lit, locShadowOn, &on, ShaderUniformDataType.Int);
-    }
-
-    void DrawPrimitive(PrimitiveType p, Matrix4x4 world, Raylib_cs.Material material)
-    {
-        switch (p)
-        {
-            case PrimitiveType.Box: RL.DrawMesh(box, material, Matrix4x4.Transpose(world)); break;
-            case PrimitiveType.Sphere: RL.DrawMesh(sphere, material, Matrix4x4.Transpose(world)); break;
-            case PrimitiveType.Plane: RL.DrawMesh(plane, material, Matrix4x4.Transpose(world)); break;
-            case PrimitiveType.Cylinder:
-                RL.DrawMesh(cylinder, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, -1f, 0) * world));
-                break;
-            case PrimitiveType.Capsule:
-                RL.DrawMesh(capsuleBody, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, -0.5f, 0) * world));
-                RL.DrawMesh(sphere, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0.5f, 0) * world));
-                RL.DrawMesh(sphere, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, -0.5f, 0) * world));
-                break;
-        }
-    }
-
-    void DrawShadowMap(Light light, Camera cam)
-    {
-        var dir = Vector3.Normalize(light.Direction);
-        var half = Math.Max(1f, light.shadowDistance);
-        var focus = cam.Transform.Position + cam.Transform.Forward * half;
-        var rot = Transform.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        // Snap the focus to shadow-map texels so that edges do not crawl as the camera moves.
-        var texel = half * 2f / shadowSize;
-        var inv = Quaternion.Inverse(rot);
-        var local = Vector3.Transform(focus, inv);
-        local = new Vector3(MathF.Floor(local.X / texel) * texel, MathF.Floor(local.Y / texel) * texel, local.Z);
-        focus = Vector3.Transform(local, rot);
-        const float back = 60f;
-        var eye = focus - dir * back;
-        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye), out var view);
-        var proj = Orthographic(half, 0.1f, back * 2f);
-        lightViewProj = view * proj;
-
-        RL.BeginTextureMode(shadowTarget);
-        RL.ClearBackground(new RColor(255, 255, 255, 255));
-        Begin3D(view, proj);
-        Rlgl.DisableBackfaceCulling();
-        var all = Renderer.All;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var r = all[i];
-            if (!r.castShadows || r.sortingOrder > 0 || !r.IsActiveAndEnabled) continue;
-            DrawRenderer(r, true);
-        }
-        End3D();
-        Rlgl.EnableBackfaceCulling();
-        RL.EndTextureMode();
-    }
-
-    /// <summary>Left-handed orthographic projection (row vectors) of a square of half-side <paramref name="half"/>.</summary>
-    internal static Matrix4x4 Orthographic(float half, float near, float far) => new()
-    {
-        M11 = 1f / half,
-        M22 = 1f / half,
-        M33 = 2f / (far - near),
-        M43 = -(far + near) / (far - near),
-        M44 = 1f,
-    };
-
     static void DrawLines(Camera cam)
     {
         var eye = cam.Transform.Position;
@@ -540,6 +451,7 @@ public sealed unsafe class RaylibBackend : HostBackend
         for (var li = 0; li < all.Count; li++)
         {
             var line = all[li];
+            if (line == null) continue;
             var n = line.positionCount;
             if (!line.IsActiveAndEnabled || n < 2) continue;
             var total = line.Length();
@@ -572,7 +484,7 @@ public sealed unsafe class RaylibBackend : HostBackend
         for (var ei = 0; ei < all.Count; ei++)
         {
             var fx = all[ei];
-            if (!fx.IsActiveAndEnabled || fx.alive == 0) continue;
+            if (fx == null || !fx.IsActiveAndEnabled || fx.alive == 0) continue;
             var baseColor = fx.DrawColor;
             for (var i = 0; i < fx.alive; i++)
             {
@@ -603,12 +515,12 @@ public sealed unsafe class RaylibBackend : HostBackend
 
     // ---- canvases and overlay models ---------------------------------------------------------------------------
 
-    void DrawCanvasesAndOverlays(Camera? main, Light? light)
+    static void CollectOverlayRenderers()
     {
         OverlayScratch.Clear();
         var all = Renderer.All;
         for (var i = 0; i < all.Count; i++)
-            if (all[i].sortingOrder > 0 && all[i].IsActiveAndEnabled) OverlayScratch.Add(all[i]);
+            if (all[i] is { sortingOrder: > 0, IsActiveAndEnabled: true } r) OverlayScratch.Add(r);
         for (var i = 1; i < OverlayScratch.Count; i++)
         {
             var c = OverlayScratch[i];
@@ -616,32 +528,20 @@ public sealed unsafe class RaylibBackend : HostBackend
             while (j >= 0 && OverlayScratch[j].sortingOrder > c.sortingOrder) { OverlayScratch[j + 1] = OverlayScratch[j]; j--; }
             OverlayScratch[j + 1] = c;
         }
+    }
+
+    void DrawCanvasesAndOverlays(Camera? main, Light? light)
+    {
         var canvases = Canvas.Sorted();
         var next = 0;
         for (var ci = 0; ci < canvases.Count; ci++)
         {
             var canvas = canvases[ci];
             next = DrawOverlaysBelow(canvas.sortingOrder, next, main, light);
-            canvas.Rebuild();
+            canvas.Rebuild(forDrawing: true);
             DrawCanvas(canvas);
         }
         DrawOverlaysBelow(int.MaxValue, next, main, light);
-    }
-
-    /// <summary>Draws the overlay renderers whose order is at most <paramref name="limit"/>, over everything drawn so far.</summary>
-    int DrawOverlaysBelow(int limit, int from, Camera? main, Light? light)
-    {
-        if (from >= OverlayScratch.Count || main == null || OverlayScratch[from].sortingOrder > limit) return from;
-        ClearDepthOnly();
-        Begin3D(main.WorldToCameraMatrix, main.ProjectionMatrix);
-        var saved = shadowsThisFrame;
-        shadowsThisFrame = false;
-        SetLightUniforms(light);
-        var i = from;
-        for (; i < OverlayScratch.Count && OverlayScratch[i].sortingOrder <= limit; i++) DrawRenderer(OverlayScratch[i], false);
-        shadowsThisFrame = saved;
-        End3D();
-        return i;
     }
 
     void DrawCanvas(Canvas canvas)
@@ -657,9 +557,15 @@ public sealed unsafe class RaylibBackend : HostBackend
             var color = g.DrawColor;
             if (color.a <= 0f) continue;
             if (g is Image img) DrawImage(img, color, h);
-            else if (g is Text text) DrawText(text, color, h);
+            else if (g is Text text)
+            {
+                DrawText(text, color, h);
+                // The font atlas is another texture: the batch is flushed around each text.
+                DrawCalls++;
+            }
         }
         Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -823,6 +729,7 @@ public sealed unsafe class RaylibBackend : HostBackend
         }
         Keyboard.pressedThisFrame = null;
         Keyboard.downNow = null;
+        if (libraryShotCleanup > 0) RemoveLibraryScreenshots();
         foreach (var f in fonts.Values) RL.UnloadFont(f);
         fonts.Clear();
         if (fontLoaded && defaultFont.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(defaultFont);
@@ -835,13 +742,7 @@ public sealed unsafe class RaylibBackend : HostBackend
         if (shadowReady) UnloadShadowTarget();
         worldTarget = outputTarget = default;
         shadowReady = false;
-        RL.UnloadMesh(box);
-        RL.UnloadMesh(sphere);
-        RL.UnloadMesh(cylinder);
-        RL.UnloadMesh(capsuleBody);
-        RL.UnloadMesh(plane);
-        RL.UnloadShader(lit);
-        RL.UnloadShader(depth);
+        UnloadWorld();
         RL.CloseWindow();
         open = false;
     }

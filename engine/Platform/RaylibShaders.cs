@@ -1,75 +1,89 @@
 namespace Slashline.Engine;
 
-/// <summary>GLSL of the lit material and the shadow pass.</summary>
+/// <summary>GLSL of the lit world batch and the shadow pass.</summary>
 static class RaylibShaders
 {
-    public const string LitVertex = """
+    /// <summary>World-space batch vertices: position, normal, colour, emission with flags (1 lit, 2 receives shadows).</summary>
+    public const string BatchVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 viewProj;
         uniform mat4 lightVP;
-        out vec3 fragPosition;
+        uniform float normalOffset;
         out vec3 fragNormal;
         out vec4 fragLightPos;
+        flat out vec4 fragColor;
+        flat out vec4 fragExtra;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragLightPos = lightVP * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(vertexNormal);
+            fragNormal = n;
+            // Looked up a little off the surface, along its normal, so a surface does not shadow itself.
+            fragLightPos = lightVP * vec4(vertexPosition + n * normalOffset, 1.0);
+            fragColor = vertexColor;
+            fragExtra = vertexTangent;
+            gl_Position = viewProj * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitFragment = """
+    public const string BatchFragment = """
         #version 330
-        in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragLightPos;
-        uniform vec4 colDiffuse;
+        flat in vec4 fragColor;
+        flat in vec4 fragExtra;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec3 emission;
-        uniform int lit;
         uniform int shadowOn;
         uniform float shadowTexel;
         uniform float shadowStrength;
+        uniform float shadowBias;
+        uniform float slopeBias;
         uniform sampler2D shadowMap;
         out vec4 finalColor;
+        float hiddenAt(vec2 uv, float z) { return z > texture(shadowMap, uv).r ? 1.0 : 0.0; }
         void main()
         {
-            vec3 base = colDiffuse.rgb;
-            if (lit == 0) { finalColor = vec4(base + emission, colDiffuse.a); return; }
+            vec3 base = fragColor.rgb;
+            float flags = floor(fragExtra.a * 255.0 + 0.5);
+            if (mod(flags, 2.0) < 0.5) { finalColor = vec4(base + fragExtra.rgb, fragColor.a); return; }
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             float lightAmount = 1.0;
-            if (shadowOn == 1 && ndl > 0.0)
+            if (shadowOn == 1 && flags >= 2.0 && ndl > 0.0)
             {
                 vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z > 0.0)
                 {
-                    float bias = max(0.004 * (1.0 - ndl), 0.0015);
-                    float hidden = 0.0;
-                    for (int x = -1; x <= 1; x++)
-                        for (int y = -1; y <= 1; y++)
-                            hidden += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 1.0 : 0.0;
-                    lightAmount = 1.0 - shadowStrength * hidden / 9.0;
+                    // Beyond the far end of the casters counts as on it; grazing light needs a larger margin.
+                    float slope = sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.1);
+                    float z = min(p.z, 1.0) - shadowBias - slopeBias * slope;
+                    // Four map texels weighted by position: the edge moves smoothly instead of in texel steps.
+                    vec2 t = p.xy / shadowTexel - 0.5;
+                    vec2 f = fract(t);
+                    vec2 c = (floor(t) + 0.5) * shadowTexel;
+                    float a = hiddenAt(c, z);
+                    float b = hiddenAt(c + vec2(shadowTexel, 0.0), z);
+                    float d = hiddenAt(c + vec2(0.0, shadowTexel), z);
+                    float e = hiddenAt(c + vec2(shadowTexel, shadowTexel), z);
+                    float hidden = mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
+                    lightAmount = 1.0 - shadowStrength * hidden;
                 }
             }
-            vec3 c = base * (ambient + lightColor * ndl * lightAmount) + emission;
-            finalColor = vec4(c, colDiffuse.a);
+            vec3 col = base * (ambient + lightColor * ndl * lightAmount) + fragExtra.rgb;
+            finalColor = vec4(col, fragColor.a);
         }
         """;
 
-    public const string DepthVertex = """
+    public const string BatchDepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform mat4 viewProj;
+        void main() { gl_Position = viewProj * vec4(vertexPosition, 1.0); }
         """;
 
     public const string DepthFragment = """

@@ -23,7 +23,7 @@ public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 /// <summary>A perspective camera. Screen pixels have their origin at the bottom-left; the view looks along +z.</summary>
 public class Camera : Component
 {
-    static readonly List<Camera> All = new();
+    static readonly Registry<Camera> All = new();
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
@@ -69,9 +69,9 @@ public class Camera : Component
         }
     }
 
-    public static IReadOnlyList<Camera> AllCameras => All;
+    internal static Registry<Camera> AllCameras => All;
 
-    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnable() => All.Add(this);
     protected internal override void OnDisable() => All.Remove(this);
 
     float TanHalf => MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);

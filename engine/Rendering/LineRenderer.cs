@@ -5,7 +5,7 @@ namespace Slashline.Engine;
 /// <summary>A polyline drawn as a ribbon that faces the camera, its width in world units running from start to end.</summary>
 public sealed class LineRenderer : Component
 {
-    internal static readonly List<LineRenderer> All = new();
+    internal static readonly Registry<LineRenderer> All = new();
 
     public float startWidth = 0.05f;
     public float endWidth = 0.05f;
@@ -90,6 +90,6 @@ public sealed class LineRenderer : Component
         return total;
     }
 
-    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnable() => All.Add(this);
     protected internal override void OnDisable() => All.Remove(this);
 }

@@ -10,7 +10,7 @@ public enum ParticleKind { Spark, Blood }
 /// </summary>
 public sealed class ParticleEffect : Component
 {
-    internal static readonly List<ParticleEffect> All = new();
+    internal static readonly Registry<ParticleEffect> All = new();
 
     public ParticleKind kind = ParticleKind.Spark;
     /// <summary>Particles per burst.</summary>
@@ -48,6 +48,8 @@ public sealed class ParticleEffect : Component
 
     protected internal override void Awake()
     {
+        // Sized when the effect is made, so that a pooled effect's first burst does not allocate mid-duel.
+        if (particles.Length < count) particles = new Particle[Math.Max(0, count)];
         if (playOnAwake) Play();
     }
 
@@ -154,7 +156,7 @@ public sealed class ParticleEffect : Component
         side = size * (kind == ParticleKind.Blood ? 0.5f + 0.5f * fade : fade);
     }
 
-    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnable() => All.Add(this);
     protected internal override void OnDisable()
     {
         All.Remove(this);

@@ -12,16 +12,28 @@ public sealed class QualityAsset
     public int antiAliasing = 1;
     /// <summary>Side of the main light's square shadow map in pixels.</summary>
     public int shadowResolution = 2048;
+    /// <summary>Depth margin of the shadow test, world units: larger hides acne, too large lifts shadows off their casters.</summary>
+    public float shadowBias = 0.02f;
+    /// <summary>Extra margin where the light grazes a surface, world units per unit of slope.</summary>
+    public float shadowSlopeBias = 0.01f;
+    /// <summary>The shadow lookup moves this many map texels off the surface along its normal.</summary>
+    public float shadowNormalBias = 1.5f;
 
     public float RenderScale { get => renderScale; set => renderScale = Math.Clamp(value, 0.05f, 4f); }
     public int AntiAliasing { get => antiAliasing; set => antiAliasing = value is 2 or 4 ? value : 1; }
     public int MainLightShadowmapResolution => shadowResolution;
 
+    /// <summary>The shipped quality drawn with until something chooses another.</summary>
+    public const string DefaultPath = "Quality/Medium";
+
     static QualityAsset? active;
-    /// <summary>The quality the renderer draws with; a default one until set.</summary>
+    /// <summary>
+    /// The quality the renderer draws with, read every frame, so setting it (or changing its render scale or
+    /// anti-aliasing) takes effect on the next frame. Until set it is the shipped default; null goes back to that.
+    /// </summary>
     public static QualityAsset Active
     {
-        get => active ??= new QualityAsset { Name = "Default" };
+        get => active ??= Resources.Load<QualityAsset>(DefaultPath) ?? new QualityAsset { Name = "Default" };
         set => active = value;
     }
 
@@ -41,6 +53,9 @@ public sealed class QualityAsset
                     case "renderScale": q.RenderScale = p.Value.GetSingle(); break;
                     case "antiAliasing": q.AntiAliasing = p.Value.GetInt32(); break;
                     case "shadowResolution": q.shadowResolution = Math.Clamp(p.Value.GetInt32(), 64, 8192); break;
+                    case "shadowBias": q.shadowBias = Math.Max(0f, p.Value.GetSingle()); break;
+                    case "shadowSlopeBias": q.shadowSlopeBias = Math.Max(0f, p.Value.GetSingle()); break;
+                    case "shadowNormalBias": q.shadowNormalBias = Math.Max(0f, p.Value.GetSingle()); break;
                     default: throw new FormatException("unknown member " + p.Name);
                 }
             }

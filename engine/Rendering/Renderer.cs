@@ -22,7 +22,7 @@ public sealed class MeshPart
 /// <summary>Something drawn by the cameras. Materials sit in named slots that can be swapped one at a time.</summary>
 public abstract class Renderer : Component
 {
-    internal static readonly List<Renderer> All = new();
+    internal static readonly Registry<Renderer> All = new();
 
     /// <summary>Material slots, shared with every renderer that uses the same asset.</summary>
     public Material?[] sharedMaterials = Array.Empty<Material?>();
@@ -56,7 +56,7 @@ public abstract class Renderer : Component
     internal Material MaterialAt(int slot) =>
         slot >= 0 && slot < sharedMaterials.Length && sharedMaterials[slot] != null ? sharedMaterials[slot]! : Material.Default;
 
-    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnable() => All.Add(this);
     protected internal override void OnDisable() => All.Remove(this);
 }
 
@@ -73,6 +73,45 @@ public class MeshRenderer : Renderer
     internal int PartCount => parts.Count == 0 ? 1 : parts.Count;
     internal PrimitiveType PartPrimitive(int i) => parts.Count == 0 ? mesh : parts[i].primitive;
     internal Material PartMaterial(int i) => MaterialAt(parts.Count == 0 ? 0 : parts[i].material);
+
+    MeshData? merged;
+    PartKey[] mergedKey = Array.Empty<PartKey>();
+    PrimitiveType mergedMesh;
+
+    readonly record struct PartKey(PrimitiveType Primitive, Vector3 Position, Vector3 Euler, Vector3 Scale, int Material);
+
+    /// <summary>The parts merged into one mesh, rebuilt only when a part has changed since the last call.</summary>
+    public MeshData Geometry
+    {
+        get
+        {
+            if (merged == null || !SameParts()) Remerge();
+            return merged!;
+        }
+    }
+
+    bool SameParts()
+    {
+        if (parts.Count != mergedKey.Length || (parts.Count == 0 && mesh != mergedMesh)) return false;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            if (mergedKey[i] != new PartKey(p.primitive, p.position, p.euler, p.scale, p.material)) return false;
+        }
+        return true;
+    }
+
+    void Remerge()
+    {
+        merged = PrimitiveMesh.Merge(this);
+        mergedMesh = mesh;
+        mergedKey = new PartKey[parts.Count];
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            mergedKey[i] = new PartKey(p.primitive, p.position, p.euler, p.scale, p.material);
+        }
+    }
 }
 
 public enum LightType { Directional }
@@ -80,7 +119,7 @@ public enum LightType { Directional }
 /// <summary>The scene's sun: a directional light along the object's forward axis, with shadows.</summary>
 public sealed class Light : Component
 {
-    internal static readonly List<Light> All = new();
+    internal static readonly Registry<Light> All = new();
 
     public LightType type = LightType.Directional;
     public Color color = Color.White;
@@ -105,6 +144,6 @@ public sealed class Light : Component
         }
     }
 
-    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    protected internal override void OnEnable() => All.Add(this);
     protected internal override void OnDisable() => All.Remove(this);
 }

@@ -12,7 +12,7 @@ public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
 /// </summary>
 public sealed class Canvas : Raycaster
 {
-    internal static readonly List<Canvas> AllCanvases = new();
+    internal static readonly Registry<Canvas> AllCanvases = new();
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
@@ -45,7 +45,7 @@ public sealed class Canvas : Raycaster
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        if (!AllCanvases.Contains(this)) AllCanvases.Add(this);
+        AllCanvases.Add(this);
     }
 
     protected internal override void OnDisable()
@@ -54,9 +54,28 @@ public sealed class Canvas : Raycaster
         AllCanvases.Remove(this);
     }
 
+    int builtFrame = -1;
+    bool builtForDrawing;
+
     /// <summary>Lays out the tree, collects its graphics in drawing order and projects them to the screen.</summary>
-    public void Rebuild()
+    public void Rebuild() => Rebuild(false);
+
+    /// <summary>The layout that was drawn last frame is what the pointer points at; it is only rebuilt here when the
+    /// canvas was not drawn (headless) or is stale.</summary>
+    void EnsureLayoutForPointer()
     {
+        if (builtForDrawing && builtFrame == Time.FrameCount - 1 && appliedSize == new Vector2(Screen.Width, Screen.Height)) return;
+        if (builtFrame == Time.FrameCount && appliedSize == new Vector2(Screen.Width, Screen.Height)) return;
+        Rebuild(false);
+    }
+
+    Vector2 appliedSize;
+
+    internal void Rebuild(bool forDrawing)
+    {
+        builtFrame = Time.FrameCount;
+        builtForDrawing = forDrawing;
+        appliedSize = new Vector2(Screen.Width, Screen.Height);
         var root = SceneObject.GetComponent<UiRect>();
         if (renderMode == RenderMode.ScreenSpaceOverlay)
         {
@@ -160,13 +179,13 @@ public sealed class Canvas : Raycaster
     /// <summary>Every graphic under the pointer that takes raycasts, the topmost (latest drawn) with the highest depth.</summary>
     public override void Raycast(PointerEvent eventData, List<RaycastResult> results)
     {
-        Rebuild();
+        EnsureLayoutForPointer();
         var pos = eventData.position;
         var cam = ViewCamera;
         for (var i = drawList.Count - 1; i >= 0; i--)
         {
             var g = drawList[i];
-            if (!g.raycastTarget || !g.onScreen || !g.ContainsScreenPoint(pos)) continue;
+            if (!g.raycastTarget || !g.onScreen || !g.IsActiveAndEnabled || !g.ContainsScreenPoint(pos)) continue;
             var dist = 0f;
             var worldPos = Vector3.Zero;
             var normal = -g.Transform.Forward;
@@ -201,7 +220,7 @@ public sealed class Canvas : Raycaster
     {
         SortScratch.Clear();
         for (var i = 0; i < AllCanvases.Count; i++)
-            if (AllCanvases[i].IsActiveAndEnabled) SortScratch.Add(AllCanvases[i]);
+            if (AllCanvases[i] is { IsActiveAndEnabled: true } c) SortScratch.Add(c);
         // Insertion sort: stable and allocation-free for the few canvases a screen has.
         for (var i = 1; i < SortScratch.Count; i++)
         {

@@ -61,6 +61,9 @@ public interface IAdMediation
     void ShowBanner(string adUnitId);
 
     void ShowMediationDebugger();
+
+    /// <summary>Takes down an advertisement that never closed, without notifications (the emergency next button).</summary>
+    void DismissStuckAdvertisement();
 }
 
 /// <summary>The mediation in use. On the desktop that is the house-ad provider; tests put their own in.</summary>

@@ -257,6 +257,8 @@ public partial class AdService : Component
         Playing = false;
         LastAdShown = true;
         HideEmergencyButton();
+        // The game goes on: an advertisement still covering it must not block the next level.
+        Sdk.DismissStuckAdvertisement();
     }
 
     void ShowEmergencyButton()

@@ -64,7 +64,11 @@ public static class AnalyticsSdk
     public static IAnalyticsSink Sink
     {
         get => sink ??= new JsonLinesAnalytics();
-        set => sink = value;
+        set
+        {
+            if (!ReferenceEquals(sink, value)) (sink as IDisposable)?.Dispose();
+            sink = value;
+        }
     }
 
     public static Task<DependencyStatus> CheckDependenciesAsync() => Sink.CheckDependenciesAsync();
@@ -75,7 +79,7 @@ public static class AnalyticsSdk
 
 /// <summary>Appends every event and user property as one JSON line to analytics.jsonl in the data folder,
 /// with a UTC timestamp, the run id and the parameters typed.</summary>
-public sealed class JsonLinesAnalytics : IAnalyticsSink
+public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
 {
     public const string FileName = "analytics.jsonl";
 
@@ -88,6 +92,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink
     public JsonLinesAnalytics(string? path = null) => fixedPath = path;
 
     public string FilePath => fixedPath ?? SaveDataPathUtil.MakeFullPath(FileName);
+
+    public void Dispose() => Close();
 
     public Task<DependencyStatus> CheckDependenciesAsync()
     {
@@ -146,30 +152,53 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink
         w.WriteString("value", value ?? "");
     });
 
+    // The file stays open between events (flushed after each line) and is reopened when the data folder changes.
+    FileStream? stream;
+    string? streamPath;
+    readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(512);
+    Utf8JsonWriter? writer;
+    static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All) };
+
     void Append(Action<Utf8JsonWriter> body)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All) }))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
-            w.WriteString("run", RunId);
-            body(w);
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
+        buffer.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(buffer, WriterOptions);
+        else writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+        writer.WriteString("run", RunId);
+        body(writer);
+        writer.WriteEndObject();
+        writer.Flush();
+        var path = FilePath;
         try
         {
-            using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            ms.Position = 0;
-            ms.CopyTo(fs);
+            if (stream == null || streamPath != path)
+            {
+                Close();
+                stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                streamPath = path;
+            }
+            stream.Write(buffer.WrittenSpan);
+            stream.WriteByte((byte)'\n');
+            stream.Flush();
             failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Close();
             // One line per outage, not one per event.
             if (!failing) Log.Error("analytics file unavailable: " + e.Message);
             failing = true;
         }
+    }
+
+    /// <summary>Closes the file; the next event opens it again.</summary>
+    public void Close()
+    {
+        try { stream?.Dispose(); }
+        catch (IOException) { }
+        stream = null;
+        streamPath = null;
     }
 }

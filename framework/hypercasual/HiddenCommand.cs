@@ -14,6 +14,8 @@ public sealed class HiddenCommand : Raycaster
     public Action? onMatch;
     public string word = "";
     public bool down;
+    /// <summary>A key that runs <see cref="onMatch"/> as well (keyboard code, 0 for none; 292 is F3).</summary>
+    public int shortcutKey;
 
     public override Camera? EventCamera => camera ?? Camera.Main;
 
@@ -21,6 +23,11 @@ public sealed class HiddenCommand : Raycaster
     {
         if (string.IsNullOrEmpty(password)) password = new string(' ', 9);
         word = new string(' ', password.Length);
+    }
+
+    protected override void Update()
+    {
+        if (shortcutKey != 0 && Keyboard.WasPressed(shortcutKey)) onMatch?.Invoke();
     }
 
     public override void Raycast(PointerEvent eventData, List<RaycastResult> results)

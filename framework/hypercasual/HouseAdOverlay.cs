@@ -22,7 +22,6 @@ public sealed class HouseAdOverlay : Component
     public Text? countdownText;
     public Text? badgeText;
     public Image? accentImage;
-    public Image? bladeImage;
     public Button? closeButton;
 
     static int nextCard;
@@ -31,6 +30,7 @@ public sealed class HouseAdOverlay : Component
     float countdown;
     float closeAfter;
     bool neverClose;
+    bool autoClose;
     float elapsed;
     bool earned;
     bool closed;
@@ -48,12 +48,13 @@ public sealed class HouseAdOverlay : Component
         closeButton?.SceneObject.SetActive(false);
     }
 
-    internal void Begin(bool rewarded, float countdownSeconds, float closeButtonSeconds, bool hang, Action onRewardEarned, Action onClosed)
+    internal void Begin(bool rewarded, float countdownSeconds, float closeButtonSeconds, bool hang, bool closeItself, Action onRewardEarned, Action onClosed)
     {
         isRewarded = rewarded;
         countdown = Math.Max(0f, countdownSeconds);
         closeAfter = rewarded ? Math.Max(0f, closeButtonSeconds) : countdown;
         neverClose = hang;
+        autoClose = closeItself;
         this.onRewardEarned = onRewardEarned;
         this.onClosed = onClosed;
         if (cards.Count > 0)
@@ -62,7 +63,6 @@ public sealed class HouseAdOverlay : Component
             if (titleText != null) titleText.text = card.title;
             if (lineText != null) lineText.text = card.line;
             if (accentImage != null) accentImage.color = card.accent;
-            if (bladeImage != null) bladeImage.color = Color.Lerp(card.accent, Color.White, 0.55f);
         }
         if (badgeText != null) badgeText.text = rewarded ? "REWARDED AD" : "AD";
         Refresh();
@@ -78,6 +78,7 @@ public sealed class HouseAdOverlay : Component
             onRewardEarned?.Invoke();
         }
         Refresh();
+        if (autoClose && CloseButtonShown && (!isRewarded || earned)) Close();
     }
 
     void Refresh()
@@ -93,12 +94,14 @@ public sealed class HouseAdOverlay : Component
         if (closeButton != null && closeButton.SceneObject.ActiveSelf != showClose) closeButton.SceneObject.SetActive(showClose);
     }
 
-    /// <summary>Closes the advertisement (the close button; tests).</summary>
-    public void Close()
+    /// <summary>Closes the advertisement (the close button; tests); without notice when it is taken down.</summary>
+    public void Close() => Close(true);
+
+    internal void Close(bool notify)
     {
         if (closed) return;
         closed = true;
-        onClosed?.Invoke();
+        if (notify) onClosed?.Invoke();
         SceneObject.Destroy(SceneObject);
     }
 }

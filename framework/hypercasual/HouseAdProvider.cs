@@ -104,7 +104,10 @@ public sealed partial class HouseAdProvider : IAdMediation
         var info = new AdInfo { AdUnitIdentifier = unit };
         var wasReady = slot.ready && slot.unit == unit;
         slot.ready = false;
-        var fail = !wasReady || overlay != null || failures < 0 || slot.shows < failures;
+        // An advertisement that hung (never closing) is taken down by the next one.
+        if (overlay != null && !overlay.IsDestroyed) overlay.Close(notify: false);
+        overlay = null;
+        var fail = !wasReady || failures < 0 || slot.shows < failures;
         slot.shows++;
         if (!fail)
         {
@@ -134,7 +137,7 @@ public sealed partial class HouseAdProvider : IAdMediation
             else InterstitialRevenuePaid?.Invoke(unit, info);
         });
         var s = Settings;
-        overlay!.Begin(isRewarded, isRewarded ? s.rewardedSeconds : s.closeButtonSeconds, s.closeButtonSeconds, s.neverClose,
+        overlay!.Begin(isRewarded, isRewarded ? s.rewardedSeconds : s.closeButtonSeconds, s.closeButtonSeconds, s.neverClose, s.AutoClose,
             onRewardEarned: () => pending.Enqueue(() => RewardReceived?.Invoke(unit, info)),
             onClosed: () =>
             {
@@ -145,6 +148,12 @@ public sealed partial class HouseAdProvider : IAdMediation
                     else InterstitialHidden?.Invoke(unit, info);
                 });
             });
+    }
+
+    public void DismissStuckAdvertisement()
+    {
+        if (overlay != null && !overlay.IsDestroyed) overlay.Close(notify: false);
+        overlay = null;
     }
 
     /// <summary>The overlay on screen, if any.</summary>
@@ -176,13 +185,33 @@ public sealed partial class HouseAdProvider : IAdMediation
     /// <summary>The banner strip's object, once created.</summary>
     public SceneObject? Banner => banner != null && !banner.IsDestroyed ? banner : null;
 
+    public const string DebuggerTemplate = "Tovik/Prefabs/HouseAdDebugger";
+
+    /// <summary>A panel with the provider's state; unit ids and keys are not shown.</summary>
     public void ShowMediationDebugger()
     {
+        var view = SceneObject.Instantiate(DebuggerTemplate)?.GetComponent<HouseAdDebuggerView>();
+        if (view == null) return;
+        view.provider = this;
+        view.Refresh();
+    }
+
+    internal string DescribeState()
+    {
         var s = Settings;
-        Log.Message("Mediation debugger: house ads, initialised=" + (initialized ? "True" : "False")
-            + " country=" + Configuration.CountryCode + " consent=" + Configuration.ConsentDialogState
-            + " interstitial ready=" + (interstitial.ready ? "True" : "False") + " rewarded ready=" + (rewarded.ready ? "True" : "False")
-            + " load=" + s.loadSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "s");
+        var c = Configuration;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        static string Yes(bool b) => b ? "yes" : "no";
+        string Kind(Slot slot) => (slot.ready ? "ready" : slot.completeAt >= 0f ? "loading" : "idle") + "  (loads " + slot.loads + ", shows " + slot.shows + ")";
+        return "started: " + Yes(initialized) + "\n"
+            + "country: " + (c.CountryCode.Length > 0 ? c.CountryCode : "unknown") + "\n"
+            + "consent dialog: " + c.ConsentDialogState + ", user consent: " + Yes(HasUserConsent) + "\n\n"
+            + "interstitial: " + Kind(interstitial) + "\n"
+            + "rewarded: " + Kind(rewarded) + "\n"
+            + "banner: " + (Banner is { ActiveSelf: true } ? "shown" : "none") + "\n\n"
+            + "settings: " + HouseAdSettings.FileName + "\n"
+            + "load " + s.loadSeconds.ToString("0.0", inv) + " s, load failures " + s.interstitialLoadFailures + " / " + s.rewardedLoadFailures + "\n"
+            + "display failures " + s.interstitialDisplayFailures + " / " + s.rewardedDisplayFailures + (s.neverClose ? ", never closing" : "") + "\n";
     }
 
     void EnsureClock()
@@ -236,6 +265,22 @@ public sealed partial class HouseAdProvider : IAdMediation
             if (isRewarded) RewardedLoadFailed?.Invoke(unit, error);
             else InterstitialLoadFailed?.Invoke(unit, error);
         });
+    }
+}
+
+/// <summary>The provider's state on screen, refreshed while open.</summary>
+public sealed class HouseAdDebuggerView : Component
+{
+    public Text? text;
+    public Button? closeButton;
+    internal HouseAdProvider? provider;
+
+    protected override void Awake() => closeButton?.onClick.AddListener(() => SceneObject.Destroy(SceneObject));
+    protected override void Update() => Refresh();
+
+    internal void Refresh()
+    {
+        if (text != null && provider != null) text.text = provider.DescribeState();
     }
 }
 

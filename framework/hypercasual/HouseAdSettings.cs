@@ -21,6 +21,9 @@ public sealed class HouseAdSettings
     public int rewardedDisplayFailures;
     /// <summary>Shown advertisements never close by themselves nor offer a close button (the emergency path).</summary>
     public bool neverClose;
+    /// <summary>A shown advertisement closes itself as soon as it may (a rewarded one once earned), as a viewer would;
+    /// none means: only when there is no window to watch it in.</summary>
+    public bool? autoClose;
     /// <summary>Seconds before an interstitial's close button appears.</summary>
     public float closeButtonSeconds = 3f;
     /// <summary>Seconds a rewarded advertisement must run to earn its reward.</summary>
@@ -37,6 +40,8 @@ public sealed class HouseAdSettings
     public string consentDialogState = "";
     /// <summary>The page the consent dialog's privacy-policy button opens.</summary>
     public string privacyPolicyUrl = "https://slashline.example/privacy";
+
+    public bool AutoClose => autoClose ?? Host.IsHeadless;
 
     static HouseAdSettings? current;
 

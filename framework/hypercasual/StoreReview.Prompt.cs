@@ -40,7 +40,6 @@ public sealed class RatingPromptClient : IReviewClient
 public sealed class ReviewPrompt : Component
 {
     public List<Button> starButtons = new();
-    public List<Graphic> starImages = new();
     public Button? notNowButton;
     public Text? titleText;
     public Color starOnColor = new(1f, 0.78f, 0.2f, 1f);
@@ -80,9 +79,15 @@ public sealed class ReviewPrompt : Component
         closeAt = Time.UnscaledTimeSinceStart + thanksSeconds;
     }
 
+    /// <summary>Colours the shapes inside each star button; the button's own hit area stays as it is.</summary>
     void Paint(int stars)
     {
-        for (var i = 0; i < starImages.Count; i++) starImages[i].color = i < stars ? starOnColor : starOffColor;
+        for (var i = 0; i < starButtons.Count; i++)
+        {
+            var hit = starButtons[i].SceneObject.GetComponent<Image>();
+            foreach (var g in starButtons[i].SceneObject.GetComponentsInChildren<Image>(true))
+                if (g != hit) g.color = i < stars ? starOnColor : starOffColor;
+        }
     }
 
     protected override void Update()

@@ -15,6 +15,12 @@ public sealed partial class SystemService
     void OnLogReceived(string logString, string stackTrace, LogKind kind)
     {
         if (kind != LogKind.Exception) return;
+        // The analytics queue lives on the main thread; an exception logged elsewhere is handed over.
+        if (!MainThread.IsMainThread)
+        {
+            MainThread.Post(() => OnLogReceived(logString, stackTrace, kind));
+            return;
+        }
         if (sentExceptions.Count >= MaxExceptionsPerLevel || !sentExceptions.Add(logString ?? "")) return;
         OnException(logString ?? "", stackTrace ?? "");
     }

@@ -75,6 +75,12 @@ public sealed partial class SystemService
     public void TryChangeResolution(double avgFrameTime)
     {
         if (saveData == null) return;
+        // A level without frames measured nothing; no step either way.
+        if (!double.IsFinite(avgFrameTime) || avgFrameTime <= 0)
+        {
+            Log.Warning("TryChangeReso: no frame time measured (" + avgFrameTime.ToString(CultureInfo.InvariantCulture) + ")");
+            return;
+        }
         var fps = 1000.0 / avgFrameTime;
         var dpi = saveData.urpDpi;
         var msaa = saveData.msaa;

@@ -13,13 +13,17 @@ public sealed partial class SystemService : Component, IVibrator
 
     public int reviewRequestTimeInSeconds = 2400;
     public ResolutionSettings resolutionSettings = new();
+    public HiddenCommand? hiddenCommand;
     public SoundManager? soundManager;
     public Transform? canvasTransform;
     public ObjectTemplate? debugMenuPrefab;
+    public AdService? adService;
 
     public SaveData? saveData;
     public FirebaseWrapper? firebase;
     public FileWriter? fileWriter;
+    public DebugMenuBase? debugMenu;
+    public FpsView? fpsView;
     public float renderScale = 1f;
     public DateTime levelStartTime;
     public DateTime suspendStartTime;
@@ -43,6 +47,8 @@ public sealed partial class SystemService : Component, IVibrator
         physicalWidth = Screen.Width;
         physicalHeight = Screen.Height;
         physicalDpi = Screen.Dpi;
+
+        if (hiddenCommand != null) hiddenCommand.onMatch = ShowDebugMenu;
 
         fileWriter = new FileWriter();
         firebase = new FirebaseWrapper(fileWriter, null);
@@ -99,14 +105,37 @@ public sealed partial class SystemService : Component, IVibrator
 
     IEnumerator CoStart(bool firstAccess)
     {
-        yield return null;
-        InitializeFirebase(false);
+        if (adService != null)
+        {
+            yield return adService.CoStart(this, firebase!);
+            if (firstAccess) adService.TryUpdateConversionValue(saveData!.interstitialCount, saveData.rewardedCount, saveData.firstOpenTime ?? "");
+        }
+        InitializeFirebase(adService?.IsInChina ?? false);
+        if (adService != null && adService.NeedGdprDialog) yield return CoShowGdprDialog();
+    }
+
+    IEnumerator CoShowGdprDialog()
+    {
+        var template = Resources.Load<ObjectTemplate>("Prefabs/GdprDialog");
+        var o = SceneObject.Instantiate(template, canvasTransform);
+        var dialog = o?.GetComponentInChildren<GdprDialog>(true);
+        if (dialog != null)
+        {
+            dialog.ShowBlackScreen();
+            yield return dialog.CoShow();
+        }
+        else Log.Error("consent dialog missing: Prefabs/GdprDialog");
+        if (o != null) SceneObject.Destroy(o);
+        AdMediation.Sdk.SetHasUserConsent(true);
+        firebase?.AddEvent("tv_gdpr_accept", null);
+        Log.Message("Accept Gdpr: " + (AdMediation.Sdk.HasUserConsent ? "True" : "False"));
     }
 
     protected override void Update()
     {
         if (saveData != null && !AdPlaying)
             saveData.totalPlayTime += Math.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
+        adService?.ManualUpdate();
     }
 
     protected override void OnDestroy()
@@ -122,31 +151,40 @@ public sealed partial class SystemService : Component, IVibrator
         Preferences.Save();
     }
 
-    // Advertisements: forwarded to the ad service.
-    public bool AdPlaying => false;
-    public bool LastAdShown => false;
-    public bool LastRewardedReceived => false;
-    public bool InterstitialReady => false;
-    public bool RewardedReady => false;
+    // Advertisements: forwarded to the ad service; without one nothing plays.
+    public bool AdPlaying => adService != null && adService.Playing;
+    public bool LastAdShown => adService != null && adService.LastAdShown;
+    public bool LastRewardedReceived => adService != null && adService.LastRewardedReceived;
+    public bool InterstitialReady => adService != null && adService.InterstitialReady;
+    public bool RewardedReady => adService != null && adService.RewardedReady;
 
+    /// <summary>An interstitial, or once per installation after enough play time the store-review request instead.</summary>
     public IEnumerator CoShowInterstitial()
     {
-        yield break;
+        if (saveData != null && !saveData.reviewRequested && saveData.totalPlayTime >= reviewRequestTimeInSeconds)
+        {
+            yield return StoreReview.CoRequestReview();
+            saveData.reviewRequested = true;
+            Save();
+            yield break;
+        }
+        if (adService != null) yield return adService.CoShowInterstitial();
     }
 
     public IEnumerator CoShowRewarded()
     {
-        yield break;
+        if (adService != null) yield return adService.CoShowRewarded();
     }
 
-    public void LoadRewarded() { }
-    public void ShowMediationDebugger() { }
+    public void LoadRewarded() => adService?.LoadRewarded();
+    public void ShowMediationDebugger() => adService?.ShowMediationDebugger();
 
     public void OnInterstitialAdEnd()
     {
         if (saveData == null) return;
         saveData.interstitialCount++;
         Save();
+        adService?.TryUpdateConversionValue(saveData.interstitialCount, saveData.rewardedCount, saveData.firstOpenTime ?? "");
     }
 
     public void OnRewardedAdEnd()
@@ -154,12 +192,48 @@ public sealed partial class SystemService : Component, IVibrator
         if (saveData == null) return;
         saveData.rewardedCount++;
         Save();
+        adService?.TryUpdateConversionValue(saveData.interstitialCount, saveData.rewardedCount, saveData.firstOpenTime ?? "");
     }
 
-    public void SetEnableFpsView(bool enabled) { }
+    public void SetEnableFpsView(bool enabled)
+    {
+        if (!enabled)
+        {
+            fpsView?.Hide();
+            return;
+        }
+        if (fpsView == null)
+        {
+            var o = SceneObject.Instantiate(Resources.Load<ObjectTemplate>("Tovik/Prefabs/FpsView"), canvasTransform);
+            fpsView = o?.GetComponentInChildren<FpsView>(true);
+            if (fpsView == null)
+            {
+                Log.Error("frame-time overlay missing: Tovik/Prefabs/FpsView");
+                return;
+            }
+        }
+        fpsView.Show(this);
+    }
+
+    /// <summary>The hidden command's match: the debug menu, created on first use.</summary>
+    public void ShowDebugMenu()
+    {
+        if (debugMenu == null)
+        {
+            var o = SceneObject.Instantiate(debugMenuPrefab, canvasTransform);
+            debugMenu = o?.GetComponentInChildren<DebugMenuBase>(true);
+            if (debugMenu == null)
+            {
+                Log.Error("debug menu missing: no debugMenuPrefab");
+                return;
+            }
+            debugMenu.ManualStart(this);
+        }
+        debugMenu.Show();
+    }
 
     // Haptics.
-    public bool HasVibrator => false;
+    public bool HasVibrator => global::Tovik.HyperCasual.Vibrator.Instance.Enabled;
     public bool VibrationEnabled => saveData?.vibrationEnabled ?? true;
 
     public void SetEnableVibration(bool enabled)
@@ -169,6 +243,13 @@ public sealed partial class SystemService : Component, IVibrator
         Save();
     }
 
-    public void VibrateWeak() { }
-    public void VibrateStrong() { }
+    public void VibrateWeak()
+    {
+        if (VibrationEnabled) global::Tovik.HyperCasual.Vibrator.Instance.VibrateWeak();
+    }
+
+    public void VibrateStrong()
+    {
+        if (VibrationEnabled) global::Tovik.HyperCasual.Vibrator.Instance.VibrateStrong();
+    }
 }

@@ -31,8 +31,8 @@ public class Level : Component
     {
         if (locusJson != null)
         {
-            try { enemyLocusPoints = Json.FromJson<LocusDrawer.LocusData>(locusJson.Text).points; }
-            catch (Exception e) { Log.Exception(e); }
+            try { enemyLocusPoints = Json.FromJson<LocusDrawer.LocusData>(locusJson.Text, locusJson.ResourcePath).points; }
+            catch (System.Text.Json.JsonException e) { Log.Error(e.Message); }
         }
         enemyLocusPoints ??= new List<Vector3>();
 

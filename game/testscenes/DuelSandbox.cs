@@ -88,8 +88,8 @@ public class DuelSandbox : Component
         var heroPoints = new List<Vector3>();
         if (heroStroke != null)
         {
-            try { heroPoints = Json.FromJson<LocusDrawer.LocusData>(heroStroke.Text).points; }
-            catch (Exception e) { Log.Exception(e); }
+            try { heroPoints = Json.FromJson<LocusDrawer.LocusData>(heroStroke.Text, heroStroke.ResourcePath).points; }
+            catch (System.Text.Json.JsonException e) { Log.Error(e.Message); }
         }
         heroSpline = null;
         if (heroPoints.Count > 0 && level.Hero != null)

@@ -7,7 +7,8 @@ public class ScreensPreview : Component
 {
     public Camera? camera;
     public ObjectTemplate? screenPrefab;
-    public SystemService? systemService;
+    /// <summary>The service hub to start for the offer, so that its accept button can show a real advertisement.</summary>
+    public ObjectTemplate? systemServicePrefab;
     public ObjectTemplate? offeredSword;
     public Material? bladeMaterial;
     public string usingSword = "DefaultSword";
@@ -29,7 +30,13 @@ public class ScreensPreview : Component
             selection.ManualStart(cam, save);
             selection.ManualUpdate(cam, 0f);
         }
-        if (screen.GetComponent<NewSwordUi>() is { } offer) StartRoutine(offer.CoShow(cam, systemService, offeredSword, bladeMaterial));
+        if (screen.GetComponent<NewSwordUi>() is { } offer)
+        {
+            var hub = SceneObject.Instantiate(systemServicePrefab)?.GetComponent<SystemService>();
+            hub?.ManualStart(null, null);
+            hub?.LoadRewarded();
+            StartRoutine(offer.CoShow(cam, hub, offeredSword, bladeMaterial));
+        }
     }
 
     protected override void Update()

@@ -65,7 +65,10 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
                 ManualUpdate(camera, Time.DeltaTime);
                 yield return null;
             }
+            // The model draws over every canvas, the advertisement's too; it stays hidden while that shows.
+            model?.SetActive(false);
             if (systemService != null) yield return systemService.CoShowRewarded();
+            model?.SetActive(true);
             if (systemService != null && systemService.LastRewardedReceived)
             {
                 Log.Message("Rewarded Received.");

@@ -11,8 +11,6 @@ public class SwordSelectionItem : Component
     /// <summary>A card without a model among its children shows an instance of this sword, placed under <see cref="swordMount"/>.</summary>
     public ObjectTemplate? swordPrefab;
     public Transform? swordMount;
-    /// <summary>Object name given to that instance (the name the progress record knows); the template's own when empty.</summary>
-    public string swordName = "";
     /// <summary>Shown name; the sword's name when empty.</summary>
     public string title = "";
     public Text? label;
@@ -35,10 +33,7 @@ public class SwordSelectionItem : Component
         this.onSelect = onSelect;
         var model = SceneObject.GetComponentInChildren<Sword>(true);
         if (model == null && swordPrefab != null)
-        {
             model = SceneObject.Instantiate(swordPrefab, swordMount ?? Transform)?.GetComponent<Sword>();
-            if (model != null && swordName.Length > 0) model.SceneObject.Name = swordName;
-        }
         if (model != null)
         {
             var rect = button?.rectTransform ?? button?.SceneObject.GetComponent<UiRect>();

@@ -50,6 +50,8 @@ public abstract class AdTest : IDisposable
         Attribution.Reset();
         StoreReview.Reset();
         Vibrator.Reset();
+        // Back to the analytics file (a test may have put a memory sink in).
+        AnalyticsSdk.Sink = null!;
     }
 
     protected void WriteSettings(string json)

@@ -6,7 +6,7 @@ namespace Slashline.Tests.Ads;
 
 public class AdServiceTests : AdTest
 {
-    const string Fast = "\"initSeconds\": 0, \"loadSeconds\": 0.2";
+    const string Fast = "\"initSeconds\": 0, \"loadSeconds\": 0.2, \"autoClose\": false";
 
     IEnumerable<string> Failures(string kind) =>
         LogLines.Texts.Where(t => t.StartsWith(kind + " Load Failed: ", StringComparison.Ordinal)).Select(t => t[(kind.Length + 14)..]);
@@ -171,6 +171,27 @@ public class AdServiceTests : AdTest
     }
 
     [Fact]
+    public void WithNobodyWatchingAdvertisementsCloseThemselvesAndARewardedOneIsWatchedToTheEnd()
+    {
+        WriteSettings("{\"initSeconds\": 0, \"loadSeconds\": 0.2, \"closeButtonSeconds\": 2, \"rewardedSeconds\": 4}");
+        var (ads, _, _, _) = StartAdService();
+        Assert.True(RunUntil(() => ads.InterstitialReady, 3f));
+        var show = ads.StartRoutine(ads.CoShowInterstitial());
+        Run(1.5f);
+        Assert.True(show.IsRunning);
+        Assert.True(RunUntil(() => !show.IsRunning, 1.5f));
+        Assert.True(ads.LastAdShown);
+
+        ads.LoadRewarded();
+        Assert.True(RunUntil(() => ads.RewardedReady, 3f));
+        show = ads.StartRoutine(ads.CoShowRewarded());
+        Run(3.5f);
+        Assert.True(show.IsRunning, "not closed before the reward");
+        Assert.True(RunUntil(() => !show.IsRunning, 1.5f));
+        Assert.True(ads.LastRewardedReceived);
+    }
+
+    [Fact]
     public void AnAdvertisementThatNeverClosesOffersTheEmergencyButtonAfterFiveSeconds()
     {
         WriteSettings("{" + Fast + ", \"neverClose\": true}");
@@ -184,10 +205,12 @@ public class AdServiceTests : AdTest
         Run(0.3f);
         Assert.True(button.SceneObject.ActiveSelf);
 
+        var overlay = ((HouseAdProvider)AdMediation.Sdk).Overlay!;
         button.onClick.Invoke();
         Assert.True(ads.LastAdShown);
         Assert.False(ads.Playing);
         Host.Frame(0.1f);
+        Assert.True(overlay.IsDestroyed, "the stuck advertisement no longer covers the game");
         Assert.False(show.IsRunning);
         Assert.False(button.SceneObject.ActiveSelf);
     }

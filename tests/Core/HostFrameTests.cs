@@ -63,7 +63,40 @@ public class HostFrameTests : EngineTest
         Host.MaxFixedStepsPerFrame = 4;
         Host.Frame(1f);
         Assert.Equal(7, c.fixedSteps);
-        Host.MaxFixedStepsPerFrame = 8;
+    }
+
+    [Fact]
+    public void AFrameLongerThanTheMaximumCountsOnlyTheMaximumOfGameTime()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        Time.MaximumDeltaTime = 0.1f;
+        Time.TimeScale = 0.5f;
+        var c = new SceneObject("o").AddComponent<Counter>();
+        Host.Frame(1f);
+        Assert.Equal(1f, Time.UnscaledDeltaTime);
+        Assert.Equal(0.05f, Time.DeltaTime, 5);
+        Assert.Equal(0.05f, Time.TimeSinceStart, 5);
+        Assert.Equal(1f, Time.UnscaledTimeSinceStart);
+        Assert.Equal(2, c.fixedSteps);
+    }
+
+    [Fact]
+    public void StepsBeyondTheCapAreDroppedNotCarriedIntoLaterFrames()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        Time.MaximumDeltaTime = 10;
+        Host.MaxFixedStepsPerFrame = 4;
+        var c = new SceneObject("o").AddComponent<Counter>();
+        Host.Frame(1f);
+        Assert.Equal(4, c.fixedSteps);
+        Host.Frame(0.01f);
+        Assert.Equal(4, c.fixedSteps);
+        Host.Frame(0.01f);
+        Assert.Equal(5, c.fixedSteps);
+
+        // A new run starts with the default cap, whatever an earlier one set.
+        Host.StartHeadless();
+        Assert.Equal(Host.DefaultMaxFixedStepsPerFrame, Host.MaxFixedStepsPerFrame);
     }
 
     sealed class Counter : Component

@@ -37,7 +37,11 @@ public class HostRunTests : EngineTest
     {
         { new[] { "--frames" }, "--frames needs a value" },
         { new[] { "--frames", "-2" }, "needs a whole number" },
-        { new[] { "--size", "10x10" }, "at least 64x64" },
+        { new[] { "--size", "10x10" }, "from 64x64" },
+        { new[] { "--size", "99999x99999" }, "to 16384x16384" },
+        { new[] { "--size", "2147483647x2147483647" }, "to 16384x16384" },
+        { new[] { "--data-dir", "" }, "--data-dir needs a value, not an empty one" },
+        { new[] { "--content", " " }, "--content needs a value, not an empty one" },
         { new[] { "--scene", "../etc" }, "scene name, not a path" },
         { new[] { "--bogus" }, "unknown option '--bogus'" },
     };

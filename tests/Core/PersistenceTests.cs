@@ -78,7 +78,8 @@ public class PreferencesTests : EngineTest
         Preferences.WriteFault = _ => throw new IOException("killed");
         try { Preferences.Save(); }
         finally { Preferences.WriteFault = null; }
-        Assert.True(File.Exists(Preferences.FilePath + ".tmp"));
+        // A failed write removes its torn temporary (a real kill leaves it for the next start to remove).
+        Assert.False(File.Exists(Preferences.FilePath + ".tmp"));
 
         Preferences.Reload();
         Assert.Equal(4, Preferences.GetInt("levelIndex"));

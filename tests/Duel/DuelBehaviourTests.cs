@@ -209,10 +209,16 @@ public class DuelBehaviourTests(ITestOutputHelper output)
         using var rig = new DuelRig();
         var errors = new List<string>();
         var fallen = new List<string>();
-        void OnLog(string text, string stack, LogKind kind) { if (kind is LogKind.Error or LogKind.Exception) errors.Add(text); }
+        var exceptions = 0;
+        void OnLog(string text, string stack, LogKind kind)
+        {
+            if (kind is LogKind.Error or LogKind.Exception) errors.Add(text);
+            if (kind == LogKind.Exception) exceptions++;
+        }
         Log.MessageReceived += OnLog;
         var random = new System.Random(20261223);
-        int untouchedStanding = 0, untouched = 0, kills = 0;
+        int played = 0, fighters = 0, standing = 0, untouchedStanding = 0, untouched = 0, kills = 0, doubleDeaths = 0, nonFinite = 0;
+        var notFinite = new List<string>();
         try
         {
             for (var d = 0; d < duels; d++)
@@ -239,11 +245,20 @@ public class DuelBehaviourTests(ITestOutputHelper output)
                 var steps = 0;
                 while (rig.Sandbox.playing && steps++ < 600) rig.Steps(1);
                 rig.Steps(50);
+                played++;
+                fighters += rig.Level.Players.Count;
+                if (rig.Level.Players.All(p => p.Dead)) doubleDeaths++;
                 foreach (var p in rig.Level.Players)
                 {
-                    foreach (var b in p.SceneObject.GetComponentsInChildren<RigidBody>())
-                        Assert.True(Finite(b.Position) && Finite(b.Velocity), $"duel {d}: {b.Name} of {p.Name} is not finite");
+                    var bad = p.SceneObject.GetComponentsInChildren<RigidBody>().FirstOrDefault(b => !Finite(b.Position) || !Finite(b.Velocity));
+                    if (bad != null)
+                    {
+                        nonFinite++;
+                        notFinite.Add($"duel {d}: {bad.Name} of {p.Name} is not finite");
+                        continue;
+                    }
                     if (p.Dead) kills++;
+                    if (Standing(p)) standing++;
                     if (touched.Contains(p)) continue;
                     untouched++;
                     if (!Standing(p)) { fallen.Add($"duel {d}: {p.Name} pelvis {p.man!.Parts.Pelvis.Position} tilt {DuelRig.UpTilt(p.man.Parts.Pelvis):F0} dead {p.Dead} stroke {string.Join(" ", (p.Playable ? heroStroke : enemyStroke).Select(v => $"({v.X:F1},{v.Y:F1},{v.Z:F1})"))}"); continue; }
@@ -251,9 +266,15 @@ public class DuelBehaviourTests(ITestOutputHelper output)
                 }
             }
         }
-        finally { Log.MessageReceived -= OnLog; }
-        output.WriteLine($"{duels} duels: {kills} deaths, {untouched} fighters never touched, all standing");
-        foreach (var f in fallen) output.WriteLine(f);
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+            output.WriteLine($"{played} of {duels} duels played: {fighters} fighters, {standing} upright at the end (pelvis above 0.6 m), {kills} dead "
+                + $"({doubleDeaths} double deaths), {untouched} never touched of which {untouchedStanding} upright, "
+                + $"{nonFinite} with non-finite bodies, {errors.Count - exceptions} errors and {exceptions} exceptions logged");
+            foreach (var f in notFinite.Concat(fallen)) output.WriteLine(f);
+        }
+        Assert.Empty(notFinite);
         Assert.Empty(fallen);
         Assert.Empty(errors);
     }

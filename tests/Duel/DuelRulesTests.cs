@@ -154,7 +154,7 @@ public sealed class DuelRulesTests : IDisposable
     {
         Assert.Empty(Arena().EnemyLocusPoints);
         Assert.Empty(Arena(locus: new TextAsset("{ not a stroke", Array.Empty<byte>())).EnemyLocusPoints);
-        Assert.Contains(log, l => l.StartsWith("Exception: ", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("Error: ", StringComparison.Ordinal));
         var level = Arena(locus: new TextAsset("{\"points\": [{\"x\": 1, \"y\": 2, \"z\": 3}, {\"x\": 4, \"y\": 5, \"z\": 6}]}", Array.Empty<byte>()));
         Assert.Equal(new[] { new Vector3(1, 2, 3), new Vector3(4, 5, 6) }, level.EnemyLocusPoints);
     }
@@ -305,15 +305,17 @@ public sealed class DuelRulesTests : IDisposable
     // ---- motion goals ---------------------------------------------------------------------------
 
     [Theory]
-    // stance = front.x − rear.x of the foot goals; null control height: control not armed
-    [InlineData(0.3f, 0.5f, false, 0.9f)]
-    [InlineData(0.3f, 2.5f, false, 1f)]
-    [InlineData(0.3f, null, false, 1f)]
-    [InlineData(0f, null, false, 1.0198039f)]
-    [InlineData(3f, null, false, 0.3f)]
-    [InlineData(0.3f, -5f, false, 0.3f)]
-    [InlineData(0.3f, 0.5f, true, 1.0198039f)]
-    public void The_pelvis_goal_sits_over_the_stance_and_crouches_for_a_low_sword(float stance, float? controlY, bool swordArmCut, float height)
+    // stance = front.x − rear.x of the foot goals; null control height: control not armed; cut: a sword-arm part whose hit points are gone
+    [InlineData(0.3f, 0.5f, null, 0.9f)]
+    [InlineData(0.3f, 2.5f, null, 1f)]
+    [InlineData(0.3f, null, null, 1f)]
+    [InlineData(0f, null, null, 1.0198039f)]
+    [InlineData(3f, null, null, 0.3f)]
+    [InlineData(0.3f, -5f, null, 0.3f)]
+    [InlineData(0.3f, 0.5f, "rightHand", 1.0198039f)]
+    [InlineData(0.3f, 0.5f, "rightForearm", 1.0198039f)]
+    [InlineData(0.3f, 0.5f, "rightUpperArm", 1.0198039f)]
+    public void The_pelvis_goal_sits_over_the_stance_and_crouches_for_a_low_sword(float stance, float? controlY, string? cut, float height)
     {
         // With only a unit proportional gain the pelvis acceleration is the goal minus the pelvis position.
         var settings = new Player.Settings
@@ -332,14 +334,22 @@ public sealed class DuelRulesTests : IDisposable
             hero.swordPositionGoal = hand.Position;
             hero.swordControlStarted = true;
         }
-        if (swordArmCut) hero.hp.rightForearm = 0f;
+        switch (cut)
+        {
+            case "rightHand": hero.hp.rightHand = 0f; break;
+            case "rightForearm": hero.hp.rightForearm = 0f; break;
+            case "rightUpperArm": hero.hp.rightUpperArm = 0f; break;
+        }
         var pelvis = hero.man.Parts.Pelvis;
         hero.ManualFixedUpdate(Dt, new Vector3(5f, 1f, 0f));
         var goal = pelvis.Position + pelvis.Acceleration;
-        var x = swordArmCut ? hero.rearFootBasePosition.X : hero.rearFootBasePosition.X + stance * 0.6666667f;
+        var x = cut != null ? hero.rearFootBasePosition.X : hero.rearFootBasePosition.X + stance * 0.6666667f;
         Assert.Equal(x, goal.X, 4);
         Assert.Equal(height, goal.Y, 4);
         Assert.Equal(0f, goal.Z, 4);
+        // A cut anywhere along the sword arm ends the steering of the sword hand.
+        var steered = hero.man.Parts.RightHand.Acceleration != Vector3.Zero || hero.man.Parts.RightHand.AngularAcceleration != Vector3.Zero;
+        Assert.Equal(cut == null && controlY != null, steered);
     }
 
     [Fact]

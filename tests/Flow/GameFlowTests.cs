@@ -168,6 +168,47 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void A_restart_deep_into_the_table_loads_the_environment_of_its_block()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "slashline-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Preferences.FileName), "{\"ints\":{\"levelIndex\":25}}");
+        using var g = new GameRig(dataDir: dir, configure: NoInterstitials);
+        g.WaitForDrawing(0f);
+        var names = g.Main.envSceneNames;
+        Assert.Equal(new[] { names[(25 / g.Main.envSceneChangeInterval) % names.Length] }, EnvScenesLoaded());
+        Assert.Equal(25, g.Main.loadedLevelIndex);
+    }
+
+    [Fact]
+    public void The_enemy_blade_differs_from_the_heros_when_the_first_choice_is_the_same()
+    {
+        using var g = new GameRig(configure: m =>
+        {
+            NoInterstitials(m);
+            m.enemyBladeMaterials = new[] { Resources.Load<Material>("BladeMaterials/BlueBlade")!, Resources.Load<Material>("BladeMaterials/GoldBlade")! };
+        });
+        g.WaitForDrawing(0f);
+        Assert.Equal("BlueBlade", g.Hero.bladeMaterial!.Name);
+        Assert.Equal("GoldBlade", g.Enemy.bladeMaterial!.Name);
+    }
+
+    [Fact]
+    public void A_press_and_release_without_moving_samples_one_point_and_starts_the_swing()
+    {
+        using var g = new GameRig(configure: NoInterstitials);
+        g.WaitForDrawing();
+        var at = g.ToScreen(g.Hero.SwordHandPosition + new System.Numerics.Vector3(0.3f, 0.3f, 0f));
+        Pointer.Press(at);
+        g.Frames(3);
+        Pointer.Release();
+        g.Frames(1);
+        Assert.Equal(Main.State.Playing, g.Main.state);
+        // The placeholder for the blade point and the one sample of the press.
+        Assert.Equal(2, g.Main.locusDrawer!.DrawnSamples.Count);
+    }
+
+    [Fact]
     public void Both_fighters_are_framed_inside_the_margins_at_level_start()
     {
         using var g = new GameRig(configure: NoInterstitials);

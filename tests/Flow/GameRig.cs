@@ -22,6 +22,9 @@ public sealed class GameRig : IDisposable
         Pointer.Reset();
         EventSystem.Reset();
         Rng.Seed(seed);
+        // The house-ad provider and its settings are process-wide; a fresh game gets fresh ones.
+        Tovik.HyperCasual.HouseAdSettings.Reset();
+        Tovik.HyperCasual.AdMediation.Reset();
         Scene = SceneManager.LoadScene("Game") ?? throw new InvalidOperationException("Game scene missing");
         Main = Scene.Find("Game")!.GetComponent<Main>()!;
         configure?.Invoke(Main);

@@ -194,6 +194,30 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void BodiesOfOneCollisionGroupPassThroughEachOtherButHitOthers()
+    {
+        Host.StartHeadless();
+        Engine.Physics.Gravity = Vector3.Zero;
+        var group = new SceneObject("Fighter");
+        group.AddComponent<CollisionGroup>();
+        var a = Ball("A", Vector3.Zero);
+        var b = Ball("B", new Vector3(0.6f, 0, 0));
+        a.Transform.SetParent(group.Transform, true);
+        b.Transform.SetParent(group.Transform, true);
+        var stranger = Ball("C", new Vector3(-0.6f, 0, 0));
+        var log = a.SceneObject.AddComponent<ContactLog>();
+        Run(3);
+        Assert.All(log.Events, e => Assert.Same(stranger, e.Contact.Body));
+        Assert.NotEmpty(log.Events);
+        // Out of the group, B collides with A again.
+        b.Transform.SetParent(null, true);
+        group.GetComponent<CollisionGroup>()!.Enabled = false;
+        log.Events.Clear();
+        Run(3);
+        Assert.Contains(log.Events, e => e.Contact.Body == b);
+    }
+
+    [Fact]
     public void EqualAccelerationsMoveDifferentMassesEqually()
     {
         Host.StartHeadless();

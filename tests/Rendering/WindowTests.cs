@@ -3,15 +3,6 @@ using Slashline.Engine;
 
 namespace Slashline.Tests.Rendering;
 
-/// <summary>A test that opens a real window; skipped where no display is reachable (run the tests under xvfb-run).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!Backends.HasDisplay) Skip = "no DISPLAY: window tests need a display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test";
-    }
-}
-
 public class WindowTests
 {
     static string TempDir()

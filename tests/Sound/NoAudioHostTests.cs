@@ -64,7 +64,8 @@ public class NoAudioHostTests
 
             Assert.Equal(0, code);
             Assert.Empty(errors);
-            Assert.Single(warnings, w => w.Contains("audio", StringComparison.OrdinalIgnoreCase));
+            // Sound off by the player's choice is a message, not a warning.
+            Assert.DoesNotContain(warnings, w => w.Contains("audio", StringComparison.OrdinalIgnoreCase));
             Assert.False(Audio.IsDeviceOpen);
             Assert.True(SoundProbe.Requests > 20, "requests: " + SoundProbe.Requests);
             Assert.True(SoundProbe.StartedPlaying >= 2, "sounds never ran: " + SoundProbe.StartedPlaying);

@@ -300,5 +300,15 @@ public class SoundManagerTests
         rig.Manager.PlaySe("tick");
         rig.Run(0.5f);
         Assert.False(rig.Manager.SePlaying("tick"));
+
+        // Delays and fades run on the unscaled clock as well: a paused game still fades its music out.
+        rig.Loader.AutoLength = 10f;
+        rig.Manager.PlayBgm("theme", loop: true);
+        rig.Manager.PlaySe("late", delay: 0.2f);
+        rig.Step();
+        rig.Manager.StopBgm(0.3f);
+        rig.Run(0.4f);
+        Assert.Contains(rig.Manager.seChannels, c => c.ClipName == "late" && c.Playing);
+        Assert.False(rig.Manager.BgmPlaying);
     }
 }

@@ -134,8 +134,8 @@ def fighter(playable, body, joint_mat):
                  {"primitive": "Sphere", "position": [0, 0, 0], "scale": [0.1, 0.1, 0.1], "material": 1}],
                 ragdoll_joint(35, 40, axis=(0, 1, 0)),
                 children=[{"name": "HeadCutEffect", "position": [0, 0, 0], "euler": [-90, 0, 0], "active": False,
-                           "components": [{"type": "ParticleEffect", "kind": "Blood", "count": 60, "lifetime": 1.2,
-                                           "speed": 2.6, "spread": 25, "size": 0.05, "color": [0.6, 0.02, 0.03, 1], "loop": True}]}])
+                           "components": [{"type": "ParticleEffect", "kind": "Blood", "count": 20, "lifetime": 0.5,
+                                           "speed": 2.4, "spread": 25, "size": 0.04, "color": [0.6, 0.02, 0.03, 1]}]}])
     chest = part("Chest", [0, 0.1, 0], [0, 0, 0], MASS["chest"],
                  {"type": "BoxCollider", "size": [0.36, 0.4, 0.22], "center": [0, 0.22, 0]},
                  [{"primitive": "Box", "position": [0, 0.22, 0], "scale": [0.36, 0.4, 0.22], "material": 0},
@@ -245,10 +245,11 @@ HELMETS = {
 # ---- effects ---------------------------------------------------------------------------------
 EFFECTS = {
     "Effects/Hit": {"name": "Hit", "components": [
-        {"type": "ParticleEffect", "kind": "Spark", "count": 28, "lifetime": 0.35, "speed": 3.5, "spread": 60, "size": 0.035,
+        {"type": "ParticleEffect", "kind": "Spark", "count": 14, "lifetime": 0.25, "speed": 3.5, "spread": 60, "size": 0.03,
          "color": [1.0, 0.88, 0.4, 1]}]},
     "Effects/Lethal": {"name": "Lethal", "components": [
-        {"type": "ParticleEffect", "kind": "Blood", "count": 40, "lifetime": 0.8, "speed": 2.2, "spread": 40, "size": 0.045,
+        # A short, sparse burst: the cut part and the fighter stay visible behind it.
+        {"type": "ParticleEffect", "kind": "Blood", "count": 16, "lifetime": 0.45, "speed": 2.2, "spread": 35, "size": 0.04,
          "color": [0.65, 0.02, 0.04, 1]}]},
 }
 

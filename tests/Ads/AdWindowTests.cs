@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Numerics;
+using Slashline.Engine;
+using Slashline.Tests.Rendering;
+using Tovik;
+using Tovik.HyperCasual;
+
+namespace Slashline.Tests.Ads;
+
+/// <summary>Windows with real mouse input: the pointer is moved and pressed in the X server with xdotool.</summary>
+public sealed class MouseWindowFactAttribute : FactAttribute
+{
+    public MouseWindowFactAttribute()
+    {
+        if (!Backends.HasDisplay) Skip = "no DISPLAY: run the tests under xvfb-run";
+        else if (!Mouse.Available) Skip = "xdotool is missing (apt-get install xdotool)";
+    }
+}
+
+static class Mouse
+{
+    public static bool Available => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
+
+    static string Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return output;
+    }
+
+    static string Window() => Xdo("search", "--name", "^Slashline$").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()
+        ?? throw new InvalidOperationException("no game window found");
+
+    /// <summary>Clicks at a screen position (pixels, origin bottom-left), holding the button over a few frames so that
+    /// the frame loop sees both the press and the release.</summary>
+    public static void Click(Vector2 screen, Action frame)
+    {
+        var w = Window();
+        var x = ((int)screen.X).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var y = ((int)(Screen.WindowHeight - screen.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Xdo("mousemove", "--window", w, x, y);
+        for (var i = 0; i < 3; i++) frame();
+        Xdo("mousedown", "1");
+        for (var i = 0; i < 3; i++) frame();
+        Xdo("mouseup", "1");
+        for (var i = 0; i < 3; i++) frame();
+    }
+}
+
+public class AdWindowTests
+{
+    static readonly Color Green = new(0.1f, 0.6f, 0.2f);
+
+    static bool Near(Color c, Color want, float tolerance = 0.1f) =>
+        MathF.Abs(c.r - want.r) < tolerance && MathF.Abs(c.g - want.g) < tolerance && MathF.Abs(c.b - want.b) < tolerance;
+
+    static Vector2 Centre(Graphic g)
+    {
+        var (bl, _, tr, _) = g.ScreenQuad;
+        return (bl + tr) / 2f;
+    }
+
+    /// <summary>Saves the next frame as a PNG into the folder named by SLASHLINE_TEST_SHOTS, when set.</summary>
+    static void Shot(RaylibBackend backend, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("SLASHLINE_TEST_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        backend.RequestScreenshot(Path.Combine(dir, name + ".png"));
+        Host.Frame(1f / 60f);
+    }
+
+    static void WithWindow(string settings, Action<RaylibBackend, string> body)
+    {
+        Host.StartHeadless();
+        var dir = Path.Combine(Path.GetTempPath(), "slashline-adwindow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, HouseAdSettings.FileName), settings);
+        var options = new HostOptions { Width = 540, Height = 960, DataDir = dir, NoAudio = true };
+        var backend = new RaylibBackend();
+        try
+        {
+            backend.Open(options);
+            Host.Initialize(options, backend);
+            Preferences.Reload();
+            AdTest.ResetStatics();
+            AdKeys.Register<TestAdKeys>();
+            QualityAsset.Active = new QualityAsset { renderScale = 1f, antiAliasing = 1, shadowResolution = 512 };
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Green;
+            body(backend, dir);
+        }
+        finally
+        {
+            backend.Dispose();
+            AdTest.ResetStatics();
+            Host.StartHeadless();
+            Preferences.Reload();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Host.Frame(1f / 60f);
+    }
+
+    [MouseWindowFact]
+    public void AnInterstitialHouseAdCoversTheGameAndClosesWithTheMouse()
+    {
+        WithWindow("{\"initSeconds\": 0, \"loadSeconds\": 0.1, \"closeButtonSeconds\": 0.5}", (backend, _) =>
+        {
+            var o = new SceneObject("Services");
+            o.AddComponent<ScalabilityAdWrapper>().bannerEnabled = false;
+            var hub = o.AddComponent<SystemService>();
+            var ads = o.AddComponent<AdService>();
+            o.AddComponent<AdDriver>().adService = ads;
+            ads.StartRoutine(ads.CoStart(hub, new FirebaseWrapper(new FileWriter(), null)));
+            for (var i = 0; i < 300 && !ads.InterstitialReady; i++) Frames(1);
+            Assert.True(ads.InterstitialReady);
+            Assert.True(Near(backend.Capture().GetPixel(270, 480), Green), "the game's picture before the advertisement");
+
+            var show = ads.StartRoutine(ads.CoShowInterstitial());
+            Frames(3);
+            var overlay = ((HouseAdProvider)AdMediation.Sdk).Overlay!;
+            var shot = backend.Capture();
+            Assert.False(Near(shot.GetPixel(270, 480), Green), "the card covers the middle");
+            Assert.True(Near(shot.GetPixel(12, 480), new Color(0.04f, 0.09f, 0.09f)), "the backdrop hides the game: " + shot.GetPixel(12, 480));
+            Assert.True(shot.DistinctColors() > 20, "a card, not a flat fill");
+            Shot(backend, "interstitial-countdown");
+
+            for (var i = 0; i < 120 && !overlay.CloseButtonShown; i++) Frames(1);
+            Assert.True(overlay.CloseButtonShown);
+            Frames(2);
+            Shot(backend, "interstitial-close");
+            var close = Centre(overlay.closeButton!.SceneObject.GetComponent<Image>()!);
+            Assert.True(close.X > 440 && close.Y > 860, "the close button sits top right: " + close);
+            Mouse.Click(close, () => Frames(1));
+            for (var i = 0; i < 10 && show.IsRunning; i++) Frames(1);
+
+            Assert.False(show.IsRunning);
+            Assert.True(ads.LastAdShown);
+            Assert.True(Near(backend.Capture().GetPixel(270, 480), Green), "the game is back");
+        });
+    }
+
+    [MouseWindowFact]
+    public void OnAFirstStartWhereConsentAppliesTheDialogAsksAndTheMouseAcceptsIt()
+    {
+        WithWindow("{\"initSeconds\": 0, \"countryCode\": \"DE\", \"autoClose\": false}", (backend, dir) =>
+        {
+            var lines = new List<string>();
+            void OnLog(string text, string stack, LogKind kind) => lines.Add(text);
+            Log.MessageReceived += OnLog;
+            try
+            {
+                var root = SceneObject.Instantiate("Tovik/Prefabs/SystemService")!;
+                root.GetComponent<ScalabilityAdWrapper>()!.bannerEnabled = false;
+                var hub = root.GetComponent<SystemService>()!;
+                hub.ManualStart(null, null);
+                GdprDialog? dialog = null;
+                for (var i = 0; i < 300 && dialog == null; i++)
+                {
+                    Frames(1);
+                    dialog = root.GetComponentInChildren<GdprDialog>();
+                }
+                Assert.NotNull(dialog);
+                Frames(3);
+                var shot = backend.Capture();
+                Assert.True(Near(shot.GetPixel(10, 480), new Color(0.01f, 0.02f, 0.03f)), "the backdrop darkens the game: " + shot.GetPixel(10, 480));
+                Assert.True(Near(shot.GetPixel(270, 480), new Color(0.106f, 0.125f, 0.2f)), "the card in the middle: " + shot.GetPixel(270, 480));
+                Shot(backend, "consent");
+
+                var accept = dialog.acceptButton!.SceneObject.GetComponent<Image>()!;
+                var corner = accept.ScreenQuad.bl + new Vector2(8, 8);
+                Assert.True(Near(backend.Capture().GetPixel((int)corner.X, (int)corner.Y), new Color(0.91f, 0.71f, 0.23f)), "the accept button");
+                Mouse.Click(Centre(accept), () => Frames(1));
+                for (var i = 0; i < 10 && !dialog.IsDestroyed; i++) Frames(1);
+
+                Assert.True(dialog.accepted);
+                Assert.True(dialog.IsDestroyed);
+                Assert.True(AdMediation.Sdk.HasUserConsent);
+                Assert.Contains("Accept Gdpr: True", lines);
+                Assert.True(Near(backend.Capture().GetPixel(270, 480), Green), "the game is back");
+            }
+            finally
+            {
+                Log.MessageReceived -= OnLog;
+            }
+        });
+    }
+}

@@ -1,0 +1,36 @@
+using Slashline.Engine;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Slashline.Tests.Rendering;
+
+/// <summary>
+/// A test that opens a real window. Without a reachable display it is skipped, except under CI (CI=true),
+/// where it fails: a broken virtual display must not pass as green.
+/// </summary>
+[XunitTestCaseDiscoverer("Slashline.Tests.Rendering.WindowFactDiscoverer", "Slashline.Tests")]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    internal const string Hint = "window tests need a display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test";
+
+    public WindowFactAttribute()
+    {
+        if (!Backends.HasDisplay && !WindowFactDiscoverer.InCi) Skip = "no DISPLAY: " + Hint;
+    }
+}
+
+public sealed class WindowFactDiscoverer(IMessageSink diagnosticMessageSink) : FactDiscoverer(diagnosticMessageSink)
+{
+    internal static bool InCi => Environment.GetEnvironmentVariable("CI")?.Trim().ToLowerInvariant() is "true" or "1";
+
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute)
+    {
+        if (InCi && !Backends.HasDisplay)
+            return new[]
+            {
+                new ExecutionErrorTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(),
+                    discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, "no DISPLAY although CI is set: " + WindowFactAttribute.Hint),
+            };
+        return base.Discover(discoveryOptions, testMethod, factAttribute);
+    }
+}

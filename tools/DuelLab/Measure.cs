@@ -1,0 +1,349 @@
+using System.Globalization;
+using System.Numerics;
+using Slashline.Engine;
+
+namespace DuelLab;
+
+/// <summary>
+/// How the shipped fighters fight, measured headless on the duel sandbox: body and blade penetration, the
+/// stride, recovery after a swing, double deaths and the size of the lethal bursts.
+/// </summary>
+public static class Measure
+{
+    public static int Run(int duels, int seed)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Log.ConsoleLevel = LogKind.Warning;
+        var stride = StrideTest();
+        var d = RandomDuels(duels, seed);
+        void Line(string label, string value) => Console.WriteLine(string.Create(inv, $"  {label,-62} {value}"));
+        Console.WriteLine("stride (lone fighter, sword goal moved forward along the duel axis)");
+        Line("sword hand moved forward", string.Create(inv, $"{stride.hand:F3}"));
+        Line("front foot stepped toward it (goal >= 0.15)", string.Create(inv, $"{stride.front:F3}"));
+        Line("rear foot moved", string.Create(inv, $"{stride.rear:F3}"));
+        Line("steps with both feet on the ground", $"{stride.feetDown}/{stride.steps}");
+        Console.WriteLine($"{duels} random duels (seed {seed})");
+        Line("deepest body-in-body penetration between the fighters (< 0.03)", string.Create(inv, $"{d.bodyDepth:F4} (duel {d.bodyDuel}: {d.bodyWhat})"));
+        Line("steps with body penetration over 0.03", $"{d.bodyOver}");
+        Line("deepest blade in an uncut opponent part (< 0.03)", string.Create(inv, $"{d.bladeDepth:F4} (duel {d.bladeDuel}: {d.bladeWhat})"));
+        Line("steps with a blade over 0.03 deep", $"{d.bladeOver}");
+        Line("  deep blade points on a first touch / on a lasting one", $"{d.bladeOverFirst} / {d.bladeOverStay}");
+        Line("  fastest relative speed of a deep blade contact", string.Create(inv, $"{d.bladeOverSpeed:F1}"));
+        Line("duels ending with both fighters dead (< 20 %)", string.Create(inv, $"{d.doubleDeaths} ({100.0 * d.doubleDeaths / duels:F1} %)"));
+        Line("duels ending with one fighter dead", $"{d.singleDeaths}");
+        Line("untouched fighters standing", $"{d.untouchedStanding}/{d.untouched}");
+        Line("living fighters with both legs after the swing", $"{d.recoverable}");
+        Line("  upright (tilt < 20 deg, height within 0.1) within 1.5 s", string.Create(inv, $"{d.recovered} ({100.0 * d.recovered / Math.Max(1, d.recoverable):F1} %)"));
+        Line("  slowest recovery, s", string.Create(inv, $"{d.slowest:F2}"));
+        Line("  upright at 1.5 s", $"{d.uprightAtEnd}");
+        foreach (var m in d.misses) Console.WriteLine("    not upright: " + m);
+        Line("living fighters that lost a leg or foot (fall by design)", $"{d.legless}");
+        Line("lethal bursts played", $"{d.bursts}");
+        Line("most particles alive at once", $"{d.peakParticles}");
+        Line("longest a burst stayed visible, s", string.Create(inv, $"{d.longestBurst:F2}"));
+        Line("mean swing length, s", string.Create(inv, $"{d.swingSeconds / duels:F2}"));
+        SceneManager.UnloadAll();
+        return 0;
+    }
+
+    // ---- the sandbox --------------------------------------------------------------------------
+
+    static DuelSandbox Sandbox(string? level = null)
+    {
+        // DUELLAB_CONTENT points at another content folder, to compare tunings side by side.
+        Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = 0.01f, ContentDir = Environment.GetEnvironmentVariable("DUELLAB_CONTENT") });
+        Rng.Seed(1);
+        var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
+        var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
+        sandbox.loop = false;
+        sandbox.standTime = 1e6f;
+        if (level != null) sandbox.levelPrefab = Resources.Load<ObjectTemplate>(level);
+        Host.RunFrames(1);
+        return sandbox;
+    }
+
+    static void Steps(int n)
+    {
+        for (var i = 0; i < n; i++) Host.Frame(Time.FixedDeltaTime);
+    }
+
+    public static CubicSpline Spline(IEnumerable<Vector3> points) => new(PathPointEqualizer.Equalize(points.ToList(), 0.1f), 0.01f);
+
+    static float Tilt(RigidBody b) =>
+        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Transform(Vector3.UnitY, b.Rotation), Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
+
+    static bool FootOnGround(RigidBody foot) => foot.Transform.TransformPoint(new Vector3(0, -0.08f, 0.05f)).Y < 0.03f;
+
+    static bool LegsIntact(Player p) => p.hp.leftLeg > 0f && p.hp.rightLeg > 0f && p.hp.leftFoot > 0f && p.hp.rightFoot > 0f;
+
+    /// <summary>The pelvis goal height of this step, as the fighter's own control computes it.</summary>
+    public static float PelvisHeightGoal(Player p)
+    {
+        var s = p.settings;
+        var sx = p.Transform.LocalScale.X;
+        var armIntact = p.hp.rightHand > 0f && p.hp.rightForearm > 0f && p.hp.rightUpperArm > 0f;
+        var handX = armIntact ? p.man!.SwordHandPosition.X : p.rearFootBasePosition.X;
+        var lower = 0f;
+        if (armIntact && p.swordControlStarted)
+        {
+            var cp = p.man!.ConvertSwordHandLocalOffsetToWorldPoint(p.swordControlOffset);
+            lower = MathF.Min(0f, (cp.Y - s.pelvisPositionY * sx) * s.pelvisPositionYSowrdFactor);
+        }
+        var rearX = p.rearFootBasePosition.X + (handX - p.rearFootBasePosition.X) * Math.Clamp(s.rearStrideFactor, 0f, 1f);
+        var frontX = p.rearFootBasePosition.X + (handX - p.rearFootBasePosition.X) * Math.Clamp(s.frontStrideFactor, 0f, 1f);
+        var stride = 2f * s.defaultStride / 3f * sx;
+        var w = 2f * (frontX - rearX) / 3f;
+        var l = s.pelvisPositionY * sx;
+        return MathF.Max(lower + MathF.Sqrt(MathF.Max(l * l + stride * stride - w * w, 0f)), 0.3f);
+    }
+
+    static bool Upright(Player p) =>
+        Tilt(p.man!.Parts.Pelvis) < 20f && MathF.Abs(p.man.Parts.Pelvis.Position.Y - PelvisHeightGoal(p)) < 0.1f;
+
+    // ---- stride -------------------------------------------------------------------------------
+
+    static (float hand, float front, float rear, int feetDown, int steps) StrideTest()
+    {
+        var sandbox = Sandbox("Tests/LoneFighter");
+        var f = sandbox.level!.Players[0];
+        var parts = f.man!.Parts;
+        var feetDown = 0;
+        var steps = 0;
+        void Step()
+        {
+            Steps(1);
+            steps++;
+            if (FootOnGround(parts.LeftFoot) && FootOnGround(parts.RightFoot)) feetDown++;
+        }
+        for (var i = 0; i < 100; i++) Step();
+        var facing = -1f; // the lone fighter faces -x
+        var hand0 = f.SwordHandPosition.X;
+        var front0 = parts.RightFoot.Position.X;
+        var rear0 = parts.LeftFoot.Position.X;
+        var start = f.man.ConvertSwordHandLocalOffsetToWorldPoint(new Vector3(0, 0, 0.5f));
+        f.OnStartPlay(start);
+        var goal = f.swordPositionGoal;
+        // Ease the goal forward at one unit per second until the hand itself is 0.5 ahead, then hold.
+        for (var i = 0; i < 300 && (f.SwordHandPosition.X - hand0) * facing < 0.5f; i++)
+        {
+            if ((goal.X - start.X) * facing < 0.9f) goal.X += facing * 0.01f;
+            f.swordPositionGoal = goal;
+            Step();
+        }
+        // Hold the goal, so that the feet settle under the hand.
+        for (var i = 0; i < 100; i++) Step();
+        var result = ((f.SwordHandPosition.X - hand0) * facing, (parts.RightFoot.Position.X - front0) * facing,
+            (parts.LeftFoot.Position.X - rear0) * facing, feetDown, steps);
+        SceneManager.UnloadAll();
+        return result;
+    }
+
+    // ---- random duels -------------------------------------------------------------------------
+
+    sealed class DuelStats
+    {
+        public float bodyDepth, bladeDepth;
+        public int bodyDuel = -1, bladeDuel = -1;
+        public string bodyWhat = "", bladeWhat = "";
+        public int bodyOver, bladeOver, bladeOverFirst, bladeOverStay;
+        public float bladeOverSpeed;
+        public int doubleDeaths, singleDeaths, untouched, untouchedStanding;
+        public int recoverable, recovered, uprightAtEnd, legless;
+        public float slowest;
+        public List<string> misses = new();
+        public int bursts, peakParticles;
+        public float longestBurst;
+        public float swingSeconds;
+        public int duel;
+        public bool bodyOverThisStep, bladeOverThisStep;
+    }
+
+    /// <summary>Watches one body of a fighter: how deep the other fighter's bodies and blades sit in it.</summary>
+    sealed class DepthProbe : Component, IContactListener
+    {
+        public Player? fighter;
+        public Func<bool>? cut;
+        public DuelStats? stats;
+        public HashSet<Player>? touched;
+
+        public void OnContactEnter(Contact contact) => Note(contact, true);
+        public void OnContactStay(Contact contact) => Note(contact, false);
+
+        void Note(Contact contact, bool first)
+        {
+            var other = contact.Collider.SceneObject.GetComponentInParent<Player>();
+            if (other == null || other == fighter) return;
+            touched!.Add(fighter!);
+            var blade = contact.Collider.SceneObject.GetComponentInParent<Sword>() != null;
+            var ownBlade = contact.ThisCollider.SceneObject.GetComponentInParent<Sword>() != null;
+            if (ownBlade) return; // blade against blade, or the own blade in the other's body (seen from there)
+            var s = stats!;
+            foreach (var point in contact.Points)
+            {
+                var depth = -point.Separation;
+                if (blade)
+                {
+                    if (cut!()) continue;
+                    if (depth > 0.03f)
+                    {
+                        s.bladeOverThisStep = true;
+                        if (first) s.bladeOverFirst++;
+                        else s.bladeOverStay++;
+                        s.bladeOverSpeed = MathF.Max(s.bladeOverSpeed, contact.RelativeVelocity.Length());
+                    }
+                    if (depth > s.bladeDepth)
+                    {
+                        s.bladeDepth = depth;
+                        s.bladeDuel = s.duel;
+                        s.bladeWhat = $"{other.Name}'s {contact.Collider.SceneObject.GetComponentInParent<Sword>()!.Name} in {fighter!.Name}'s {contact.ThisCollider.SceneObject.Name}";
+                    }
+                }
+                else
+                {
+                    if (depth > 0.03f) s.bodyOverThisStep = true;
+                    if (depth > s.bodyDepth)
+                    {
+                        s.bodyDepth = depth;
+                        s.bodyDuel = s.duel;
+                        s.bodyWhat = $"{other.Name}'s {contact.Collider.SceneObject.Name} in {fighter!.Name}'s {contact.ThisCollider.SceneObject.Name}";
+                    }
+                }
+            }
+        }
+    }
+
+    static Func<bool> CutTest(Player p, RigidBody b)
+    {
+        var parts = p.man!.Parts;
+        var hp = () => p.hp;
+        if (b == parts.Head) return () => hp().head <= 0f;
+        if (b == parts.LeftHand) return () => hp().leftHand <= 0f;
+        if (b == parts.RightHand) return () => hp().rightHand <= 0f;
+        if (b == parts.LeftForearm) return () => hp().leftForearm <= 0f;
+        if (b == parts.RightForearm) return () => hp().rightForearm <= 0f;
+        if (b == parts.LeftUpperArm) return () => hp().leftUpperArm <= 0f;
+        if (b == parts.RightUpperArm) return () => hp().rightUpperArm <= 0f;
+        if (b == parts.LeftLeg) return () => hp().leftLeg <= 0f;
+        if (b == parts.RightLeg) return () => hp().rightLeg <= 0f;
+        if (b == parts.LeftFoot) return () => hp().leftFoot <= 0f;
+        if (b == parts.RightFoot) return () => hp().rightFoot <= 0f;
+        return () => false;
+    }
+
+    public static List<Vector3> RandomStroke(Random r, float ownX, float facing)
+    {
+        var points = new List<Vector3>();
+        var n = r.Next(2, 6);
+        for (var i = 0; i < n; i++)
+        {
+            var x = ownX + facing * (float)(r.NextDouble() * 1.9 - 0.3);
+            points.Add(new Vector3(x, (float)(0.2 + r.NextDouble() * 2.0), (float)(r.NextDouble() * 0.9 - 0.45)));
+        }
+        return points;
+    }
+
+    static DuelStats RandomDuels(int duels, int seed)
+    {
+        var sandbox = Sandbox();
+        var s = new DuelStats();
+        var random = new Random(seed);
+        var burstAge = new Dictionary<ParticleEffect, float>();
+        void Step()
+        {
+            s.bodyOverThisStep = s.bladeOverThisStep = false;
+            Steps(1);
+            if (s.bodyOverThisStep) s.bodyOver++;
+            if (s.bladeOverThisStep) s.bladeOver++;
+            var alive = 0;
+            foreach (var e in sandbox.level!.SceneObject.GetComponentsInChildren<ParticleEffect>())
+            {
+                alive += e.AliveCount;
+                if (e.AliveCount > 0)
+                {
+                    burstAge.TryGetValue(e, out var age);
+                    burstAge[e] = age + Time.FixedDeltaTime;
+                    s.longestBurst = MathF.Max(s.longestBurst, age + Time.FixedDeltaTime);
+                }
+                else burstAge.Remove(e);
+            }
+            s.peakParticles = Math.Max(s.peakParticles, alive);
+        }
+        for (var d = 0; d < duels; d++)
+        {
+            s.duel = d;
+            sandbox.StartRound(null);
+            Host.Frame(0f);
+            burstAge.Clear();
+            var level = sandbox.level!;
+            var touched = new HashSet<Player>();
+            foreach (var p in level.Players)
+                foreach (var b in p.SceneObject.GetComponentsInChildren<RigidBody>())
+                {
+                    var probe = b.SceneObject.AddComponent<DepthProbe>();
+                    probe.fighter = p;
+                    probe.cut = CutTest(p, b);
+                    probe.stats = s;
+                    probe.touched = touched;
+                }
+            var lethalIndex = 0;
+            for (var i = 20 + random.Next(40); i > 0; i--) Step();
+            var hero = level.Players[0];
+            var enemy = level.Players[1];
+            var heroStroke = RandomStroke(random, hero.CenterPosition.X, 1f);
+            heroStroke.Insert(0, hero.SwordTipPoisiton);
+            sandbox.heroSpline = Spline(heroStroke);
+            sandbox.enemySpline = Spline(RandomStroke(random, enemy.CenterPosition.X, -1f));
+            sandbox.BeginSwing();
+            var steps = 0;
+            var bursts = 0;
+            void Count()
+            {
+                var now = level.lethalEffectIndex;
+                if (now != lethalIndex) bursts += (now - lethalIndex + level.lethalEffects.Count) % Math.Max(1, level.lethalEffects.Count);
+                lethalIndex = now;
+            }
+            while (sandbox.playing && steps++ < 600) { Step(); Count(); }
+            s.swingSeconds += steps * Time.FixedDeltaTime;
+            var watch = new Dictionary<Player, float>();
+            foreach (var p in level.Players)
+            {
+                if (p.Dead) continue;
+                if (!LegsIntact(p)) { s.legless++; continue; }
+                s.recoverable++;
+                watch[p] = -1f;
+            }
+            for (var i = 1; i <= 150; i++)
+            {
+                Step();
+                Count();
+                foreach (var p in watch.Keys.ToList())
+                    if (watch[p] < 0f && !p.Dead && Upright(p)) watch[p] = i * Time.FixedDeltaTime;
+            }
+            s.bursts += bursts;
+            foreach (var (p, t) in watch)
+            {
+                // Killed or cut down after the swing: no longer a living fighter on two legs.
+                if (p.Dead || !LegsIntact(p)) { s.recoverable--; continue; }
+                if (t >= 0f) { s.recovered++; s.slowest = MathF.Max(s.slowest, t); }
+                else if (s.misses.Count < 8)
+                {
+                    var pelvis = p.man!.Parts.Pelvis;
+                    var arm = p.hp.rightHand > 0f && p.hp.rightForearm > 0f && p.hp.rightUpperArm > 0f;
+                    s.misses.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"duel {d} {p.Name}: tilt {Tilt(pelvis):F0} deg, height {pelvis.Position.Y:F2} for {PelvisHeightGoal(p):F2}, sword arm {(arm ? "whole" : "cut")}, left arm {(p.hp.leftHand > 0f && p.hp.leftForearm > 0f && p.hp.leftUpperArm > 0f ? "whole" : "cut")}, hand at {p.SwordHandPosition.X - p.CenterPosition.X:F2} ahead, {p.SwordHandPosition.Y:F2} up, main hp {p.hp.main:F2}"));
+                }
+                if (Upright(p)) s.uprightAtEnd++;
+            }
+            if (hero.Dead && enemy.Dead) s.doubleDeaths++;
+            else if (hero.Dead || enemy.Dead) s.singleDeaths++;
+            foreach (var p in level.Players)
+            {
+                if (touched.Contains(p)) continue;
+                s.untouched++;
+                if (p.man!.Parts.Pelvis.Position.Y > 0.6f) s.untouchedStanding++;
+            }
+        }
+        SceneManager.UnloadAll();
+        return s;
+    }
+}

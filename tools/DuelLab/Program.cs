@@ -1,0 +1,31 @@
+using System.Globalization;
+
+namespace DuelLab;
+
+/// <summary>Duel tuning tools: headless measurements of the shipped fighters, and a contact sheet of one duel.</summary>
+public static class Program
+{
+    const string Usage =
+        "Usage: DuelLab measure [--duels N] [--seed S]   headless figures over N random duels (default 500)\n" +
+        "       DuelLab sheet FILE.png [--round R]        12 windowed frames of one sandbox duel in one picture (needs a display)";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0) { Console.Error.WriteLine(Usage); return 64; }
+        int Option(string name, int fallback)
+        {
+            var i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+        }
+        switch (args[0])
+        {
+            case "measure":
+                return Measure.Run(Option("--duels", 500), Option("--seed", 20261223));
+            case "sheet" when args.Length >= 2:
+                return ContactSheet.Run(args[1], Option("--round", 0));
+            default:
+                Console.Error.WriteLine(Usage);
+                return 64;
+        }
+    }
+}

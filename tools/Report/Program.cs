@@ -1,0 +1,1 @@
+return Slashline.Tools.Report.ReportCommand.Run(args, Console.Out, Console.Error);
