@@ -20,12 +20,12 @@ public sealed class LevelProbe
     const float FrameTime = 1f / 60f;
 
     readonly string dataDir;
-    readonly string? contentDir;
 
     public LevelProbe(string dataDir, string? contentDir = null)
     {
         this.dataDir = dataDir;
-        this.contentDir = contentDir;
+        // Set once: a host started with a content folder empties the resource cache, and see WarmEnvScenes.
+        if (contentDir != null) Resources.Root = contentDir;
         Directory.CreateDirectory(dataDir);
     }
 
@@ -100,7 +100,7 @@ public sealed class LevelProbe
         File.WriteAllText(Path.Combine(dataDir, Preferences.FileName), "{\"ints\":{\"levelIndex\":" + level + "}}");
         Host.StartHeadless(new HostOptions
         {
-            Headless = true, NoAudio = true, DataDir = dataDir, ContentDir = contentDir, HeadlessFrameTime = FrameTime, Seed = seed,
+            Headless = true, NoAudio = true, DataDir = dataDir, HeadlessFrameTime = FrameTime, Seed = seed,
         });
         // The store keeps a folder's values in memory between runs of one process: set them as the file has them.
         Preferences.DeleteAll();
@@ -110,7 +110,16 @@ public sealed class LevelProbe
         var scene = SceneManager.LoadScene("Game") ?? throw new InvalidOperationException("Game scene missing");
         var main = scene.Find("Game")?.GetComponent<Main>() ?? throw new InvalidOperationException("Game scene has no driver");
         main.interstitialInterval = 1e9f;
+        WarmEnvScenes(main);
         return main;
+    }
+
+    /// <summary>An environment scene read from disk arrives after however many frames its file took, and the level is
+    /// set up after it: the frame at which the level starts decides how frames and physics steps interleave, and with
+    /// it the duel. Read into the cache beforehand, every scene arrives on the next frame.</summary>
+    static void WarmEnvScenes(Main main)
+    {
+        foreach (var name in main.envSceneNames) Resources.Load<ObjectTemplate>(SceneManager.ScenesFolder + name);
     }
 
     static Vector2 ToScreen(Main main, Vector3 world)

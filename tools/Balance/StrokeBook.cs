@@ -29,11 +29,22 @@ public static class StrokeBook
         ("sweep", (h, c, d) => new[] { h + V(0.1f * d, 0.2f), c + V(-0.6f * d, 0.05f), c + V(0.5f * d, -0.05f) }),
     };
 
+    /// <summary>The four strokes the game's own tests try in turn, so the report tells which levels they win.</summary>
+    static readonly (string Name, Func<Level, Vector3[]> Points)[] Candidates =
+    {
+        ("candidate chest", l => { var c = l.Players[1].man!.Parts.Chest.Position; var h = l.Players[0].SwordHandPosition; return new[] { h + new Vector3(0.1f, 0.3f, 0f), c + new Vector3(-0.6f, 0f, 0f), c + new Vector3(0.2f, 0f, 0f) }; }),
+        ("candidate head", l => { var c = l.Players[1].man!.Parts.Head.Position; var h = l.Players[0].SwordHandPosition; return new[] { h + new Vector3(0f, 0.6f, 0f), c + new Vector3(-0.3f, 0.2f, 0f), c, c + new Vector3(0.3f, -0.3f, 0f) }; }),
+        ("candidate hips", l => { var c = l.Players[1].man!.Parts.Pelvis.Position; var h = l.Players[0].SwordHandPosition; return new[] { h + new Vector3(0.1f, 0.2f, 0f), c + new Vector3(-0.6f, 0.2f, 0f), c + new Vector3(0.2f, 0.2f, 0f) }; }),
+        ("candidate chest low", l => { var c = l.Players[1].man!.Parts.Chest.Position; var h = l.Players[0].SwordHandPosition; return new[] { h + new Vector3(0.2f, 0.2f, 0f), c + new Vector3(-0.5f, 0.1f, 0f), c + new Vector3(0.4f, -0.1f, 0f) }; }),
+    };
+
+    // Declared after the tables it is built from: static fields start in text order.
     public static readonly IReadOnlyList<StrokeShape> Structured = Build();
 
     static List<StrokeShape> Build()
     {
         var list = new List<StrokeShape>();
+        foreach (var (name, points) in Candidates) list.Add(new StrokeShape(name, points));
         foreach (var (move, build) in Moves)
             foreach (var (target, at) in Targets)
                 list.Add(new StrokeShape(move + " " + target, l =>
@@ -49,7 +60,7 @@ public static class StrokeBook
     static Vector3 Flat(Vector3 p) => new(p.X, p.Y, 0f);
 
     /// <summary>A player's untrained stroke: it starts at the hero's blade and runs in two to four legs toward the
-    /// enemy and up to half a unit beyond, each turn at a random height between the knees and above the heads.</summary>
+    /// enemy and up to half a unit beyond, each turn at a random height between the knees and just above the heads.</summary>
     public static Vector3[] RandomStroke(Level l, Random rng)
     {
         var hand = Flat(l.Players[0].SwordHandPosition);
@@ -63,7 +74,7 @@ public static class StrokeBook
         for (var i = 1; i <= legs; i++)
         {
             var along = reach * (i - 1 + U(0.3f, 1f)) / legs;
-            points[i] = V(hand.X + along * d, U(0.5f, 2.3f));
+            points[i] = V(hand.X + along * d, U(0.6f, 1.9f));
         }
         return points;
     }
