@@ -9,7 +9,8 @@
 Level 0 of tools/content/campaign.json stays as it is (the first level teaches the stroke); every further level
 is the unused variant whose random-stroke win rate is nearest the target curve (falling from 60% at level 0 to
 15% at level 30, flat after), among variants where the bot found a winning stroke and random strokes won at
-least once. Repeating the previous level's stroke or sword costs a little, so neighbours differ.
+least once. Repeating the previous level's stroke or sword costs a little, so neighbours differ. Swords come in
+the order of the sword wheel's cards: a level carries a sword already met or the next one.
 """
 import argparse
 import json
@@ -17,6 +18,10 @@ import os
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 CAMPAIGN = os.path.join(HERE, "..", "content", "campaign.json")
+
+
+# The order of the cards in UI/SwordSelection.json after the default sword.
+SWORD_ORDER = ["Katana", "Broadsword", "Rapier", "Dagger", "Axe", "Scimitar", "Greatsword", "Spear"]
 
 
 def target(i):
@@ -46,6 +51,7 @@ def main():
     campaign = [dict(first)]
     rates = ["(level 0 as it stands)"]
     used = set()
+    met = SWORD_ORDER.index(first["sword"]) + 1
     for i in range(1, args.levels):
         prev = campaign[-1]
         best = None
@@ -53,6 +59,8 @@ def main():
             if name in used or (i in must_win and cand < 1):
                 continue
             s = specs[name]
+            if SWORD_ORDER.index(s["sword"]) > met:
+                continue
             cost = abs(rate - target(i))
             cost += 0.03 * (s["stroke"] == prev["stroke"]) + 0.03 * (s["sword"] == prev["sword"])
             if best is None or cost < best[0]:
@@ -61,6 +69,7 @@ def main():
             raise SystemExit("pool too small for %d levels" % args.levels)
         used.add(best[1])
         spec = dict(specs[best[1]])
+        met = max(met, SWORD_ORDER.index(spec["sword"]) + 1)
         spec["name"] = "Level%03d" % i
         campaign.append(spec)
         rates.append("%.2f (target %.2f, from %s)" % (best[2], target(i), best[1]))

@@ -122,7 +122,7 @@ def dagger():
 
 
 # In the order the campaign first hands them to an enemy.
-SWORDS = [dagger, axe, scimitar, spear, greatsword]
+SWORDS = [dagger, axe, scimitar, greatsword, spear]
 
 
 def main():
