@@ -34,7 +34,7 @@ public static class BalancePlot
         plt.XLabel("level index");
         plt.YLabel("%");
         plt.Axes.SetLimitsY(-5, 105);
-        plt.ShowLegend(ScottPlot.Alignment.UpperRight);
+        plt.ShowLegend(ScottPlot.Alignment.LowerLeft);
         plt.SavePng(path, 1000, 520);
     }
 }
