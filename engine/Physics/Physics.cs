@@ -87,8 +87,6 @@ public static class Physics
 
     internal static int NextId() => Interlocked.Increment(ref nextId);
 
-    internal static void MarkStructureDirty() => structureDirty = true;
-
     internal static bool NeedsSync => structureDirty || !ReferenceEquals(run, Host.Options);
 
     internal static World World
@@ -281,7 +279,6 @@ public static class Physics
         for (var i = 0; i < Bodies.Count; i++)
         {
             var b = Bodies[i];
-            b.group = GroupOf(b.SceneObject);
             if (b.jb != null) continue;
             b.jb = w.CreateRigidBody();
             b.jb.Tag = b;
@@ -319,17 +316,6 @@ public static class Physics
             var j = Joints[i];
             if (!j.IsActive) TryCreate(w, j);
         }
-    }
-
-    static CollisionGroup? GroupOf(SceneObject o)
-    {
-        for (var p = o; p != null; p = p.Parent)
-        {
-            var comps = p.Components;
-            for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is CollisionGroup g && g.IsActiveAndEnabled) return g;
-        }
-        return null;
     }
 
     static RigidBody? FindBody(Collider c)
@@ -928,6 +914,26 @@ public static class Physics
         return true;
     }
 
+    /// <summary>
+    /// How deep two colliders overlap in the current physics pose, in world units; 0 when they are apart or
+    /// either is not in the world. For tools and checks: it runs the narrow phase afresh, so it is not cheap.
+    /// </summary>
+    public static float Penetration(Collider a, Collider b)
+    {
+        Sync();
+        var sa = a.shape;
+        var sb = b.shape;
+        var ba = a.SolverBody;
+        var bb = b.SolverBody;
+        if (sa == null || sb == null || ba == null || bb == null || ba == bb) return 0f;
+        var qa = ba.Orientation;
+        var qb = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        if (!NarrowPhase.MprEpa(sa, sb, qa, qb, pa, pb, out _, out _, out _, out var depth, 1e-4f)) return 0f;
+        return depth > 0f && float.IsFinite(depth) ? depth : 0f;
+    }
+
     internal static Bounds BoundsOf(Collider c)
     {
         var sb = c.SolverBody;
@@ -942,14 +948,13 @@ public static class Physics
         return B(box);
     }
 
-    /// <summary>Drops joined pairs and pairs of one collision group from collision.</summary>
+    /// <summary>Drops joined pairs from collision.</summary>
     sealed class PairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
             if (sa.RigidBody?.Tag is not RigidBody a || sb.RigidBody?.Tag is not RigidBody b) return true;
-            if (a.group != null && a.group == b.group) return false;
             var joints = a.joints;
             for (var i = 0; i < joints.Count; i++)
             {

@@ -39,7 +39,6 @@ public sealed class RigidBody : Component
     internal int seenVersion;
     internal int depth;
     internal RigidBody? parentBody;
-    internal CollisionGroup? group;
     internal Vector3 writtenPosition;
     internal Quaternion writtenRotation = Quaternion.Identity;
     internal RigidBody? inheritFrom;

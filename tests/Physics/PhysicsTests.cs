@@ -193,28 +193,15 @@ public class PhysicsTests
         Assert.NotEmpty(log.Events);
     }
 
-    [Fact]
-    public void BodiesOfOneCollisionGroupPassThroughEachOtherButHitOthers()
+    [Theory]
+    [InlineData(0.8f, 0.2f)]
+    [InlineData(1.2f, 0f)]
+    public void PenetrationIsTheOverlapOfTwoCollidersNow(float apart, float depth)
     {
         Host.StartHeadless();
-        Engine.Physics.Gravity = Vector3.Zero;
-        var group = new SceneObject("Fighter");
-        group.AddComponent<CollisionGroup>();
         var a = Ball("A", Vector3.Zero);
-        var b = Ball("B", new Vector3(0.6f, 0, 0));
-        a.Transform.SetParent(group.Transform, true);
-        b.Transform.SetParent(group.Transform, true);
-        var stranger = Ball("C", new Vector3(-0.6f, 0, 0));
-        var log = a.SceneObject.AddComponent<ContactLog>();
-        Run(3);
-        Assert.All(log.Events, e => Assert.Same(stranger, e.Contact.Body));
-        Assert.NotEmpty(log.Events);
-        // Out of the group, B collides with A again.
-        b.Transform.SetParent(null, true);
-        group.GetComponent<CollisionGroup>()!.Enabled = false;
-        log.Events.Clear();
-        Run(3);
-        Assert.Contains(log.Events, e => e.Contact.Body == b);
+        var b = Ball("B", new Vector3(apart, 0, 0));
+        Assert.Equal(depth, Engine.Physics.Penetration(a.SceneObject.GetComponent<SphereCollider>()!, b.SceneObject.GetComponent<SphereCollider>()!), 3);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public static class ContactSheet
             Console.Error.WriteLine("sheet needs a display: run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
             return 2;
         }
-        var options = new HostOptions { Width = 540, Height = 960, NoAudio = true, Scene = "DuelSandbox", DataDir = Path.Combine(Path.GetTempPath(), "duellab") };
+        var options = new HostOptions { Width = 540, Height = 960, NoAudio = true, Scene = "DuelSandbox", DataDir = Path.Combine(Path.GetTempPath(), "duellab"), ContentDir = Environment.GetEnvironmentVariable("DUELLAB_CONTENT") };
         var backend = new RaylibBackend();
         Log.ConsoleLevel = LogKind.Warning;
         try

@@ -18,16 +18,20 @@ public static class Measure
         var d = RandomDuels(duels, seed);
         void Line(string label, string value) => Console.WriteLine(string.Create(inv, $"  {label,-62} {value}"));
         Console.WriteLine("stride (lone fighter, sword goal moved forward along the duel axis)");
-        Line("sword hand moved forward", string.Create(inv, $"{stride.hand:F3}"));
-        Line("front foot stepped toward it (goal >= 0.15)", string.Create(inv, $"{stride.front:F3}"));
-        Line("rear foot moved", string.Create(inv, $"{stride.rear:F3}"));
+        Line("front foot stepped when the hand was 0.5 ahead (goal >= 0.15)", string.Create(inv, $"{stride.frontAtReach:F3}"));
+        Line("1 s later: sword hand ahead of its start", string.Create(inv, $"{stride.hand:F3}"));
+        Line("1 s later: front foot ahead of its start", string.Create(inv, $"{stride.front:F3}"));
+        Line("1 s later: rear foot ahead of its start", string.Create(inv, $"{stride.rear:F3}"));
         Line("steps with both feet on the ground", $"{stride.feetDown}/{stride.steps}");
         Console.WriteLine($"{duels} random duels (seed {seed})");
+        Console.WriteLine("  (overlaps of the two fighters' colliders at the end of every step, from their poses)");
         Line("deepest body-in-body penetration between the fighters (< 0.03)", string.Create(inv, $"{d.bodyDepth:F4} (duel {d.bodyDuel}: {d.bodyWhat})"));
         Line("steps with body penetration over 0.03", $"{d.bodyOver}");
         Line("deepest blade in an uncut opponent part (< 0.03)", string.Create(inv, $"{d.bladeDepth:F4} (duel {d.bladeDuel}: {d.bladeWhat})"));
         Line("steps with a blade over 0.03 deep", $"{d.bladeOver}");
-        Line("  deep blade points on a first touch / on a lasting one", $"{d.bladeOverFirst} / {d.bladeOverStay}");
+        Line("  where (overlaps over 0.03)", string.Join(", ", d.deepParts.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
+        Line("  as the solver's contacts report them: body / blade", string.Create(inv, $"{d.contactBodyDepth:F4} / {d.contactBladeDepth:F4}"));
+        Line("  contact points over 0.03: on a first touch / on a lasting one", $"{d.bladeOverFirst} / {d.bladeOverStay}");
         Line("  fastest relative speed of a deep blade contact", string.Create(inv, $"{d.bladeOverSpeed:F1}"));
         Line("duels ending with both fighters dead (< 20 %)", string.Create(inv, $"{d.doubleDeaths} ({100.0 * d.doubleDeaths / duels:F1} %)"));
         Line("duels ending with one fighter dead", $"{d.singleDeaths}");
@@ -53,6 +57,8 @@ public static class Measure
         // DUELLAB_CONTENT points at another content folder, to compare tunings side by side.
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = 0.01f, ContentDir = Environment.GetEnvironmentVariable("DUELLAB_CONTENT") });
         Rng.Seed(1);
+        if (int.TryParse(Environment.GetEnvironmentVariable("DUELLAB_SUBSTEPS"), out var substeps)) Physics.Substeps = substeps;
+        if (int.TryParse(Environment.GetEnvironmentVariable("DUELLAB_ITERATIONS"), out var iterations)) Physics.SolverIterations = iterations;
         var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
         var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
         sandbox.loop = false;
@@ -102,7 +108,7 @@ public static class Measure
 
     // ---- stride -------------------------------------------------------------------------------
 
-    static (float hand, float front, float rear, int feetDown, int steps) StrideTest()
+    static (float hand, float front, float rear, int feetDown, int steps, float frontAtReach) StrideTest()
     {
         var sandbox = Sandbox("Tests/LoneFighter");
         var f = sandbox.level!.Players[0];
@@ -126,14 +132,15 @@ public static class Measure
         // Ease the goal forward at one unit per second until the hand itself is 0.5 ahead, then hold.
         for (var i = 0; i < 300 && (f.SwordHandPosition.X - hand0) * facing < 0.5f; i++)
         {
-            if ((goal.X - start.X) * facing < 0.9f) goal.X += facing * 0.01f;
+            if ((goal.X - start.X) * facing < 1.5f) goal.X += facing * 0.01f;
             f.swordPositionGoal = goal;
             Step();
         }
+        var frontAtReach = (parts.RightFoot.Position.X - front0) * facing;
         // Hold the goal, so that the feet settle under the hand.
         for (var i = 0; i < 100; i++) Step();
         var result = ((f.SwordHandPosition.X - hand0) * facing, (parts.RightFoot.Position.X - front0) * facing,
-            (parts.LeftFoot.Position.X - rear0) * facing, feetDown, steps);
+            (parts.LeftFoot.Position.X - rear0) * facing, feetDown, steps, frontAtReach);
         SceneManager.UnloadAll();
         return result;
     }
@@ -146,11 +153,12 @@ public static class Measure
         public int bodyDuel = -1, bladeDuel = -1;
         public string bodyWhat = "", bladeWhat = "";
         public int bodyOver, bladeOver, bladeOverFirst, bladeOverStay;
-        public float bladeOverSpeed;
+        public float bladeOverSpeed, contactBodyDepth, contactBladeDepth;
         public int doubleDeaths, singleDeaths, untouched, untouchedStanding;
         public int recoverable, recovered, uprightAtEnd, legless;
         public float slowest;
         public List<string> misses = new();
+        public Dictionary<string, int> deepParts = new();
         public int bursts, peakParticles;
         public float longestBurst;
         public float swingSeconds;
@@ -186,16 +194,69 @@ public static class Measure
                     if (cut!()) continue;
                     if (depth > 0.03f)
                     {
-                        s.bladeOverThisStep = true;
                         if (first) s.bladeOverFirst++;
                         else s.bladeOverStay++;
                         s.bladeOverSpeed = MathF.Max(s.bladeOverSpeed, contact.RelativeVelocity.Length());
+                    }
+                    s.contactBladeDepth = MathF.Max(s.contactBladeDepth, depth);
+                }
+                else s.contactBodyDepth = MathF.Max(s.contactBodyDepth, depth);
+            }
+        }
+    }
+
+    /// <summary>One collider of a fighter, with what it is: a blade, or a body part and whether that part is cut off.</summary>
+    static readonly int Trace = int.TryParse(Environment.GetEnvironmentVariable("DUELLAB_TRACE"), out var t) ? t : -1;
+
+    sealed record Piece(Player Owner, Collider Collider, bool Blade, Func<bool> Cut);
+
+    static List<Piece> Pieces(Player p)
+    {
+        var list = new List<Piece>();
+        foreach (var c in p.SceneObject.GetComponentsInChildren<Collider>())
+        {
+            var blade = c.SceneObject.GetComponentInParent<Sword>() != null;
+            var body = c.AttachedRigidBody;
+            list.Add(new Piece(p, c, blade, blade || body == null ? () => false : CutTest(p, body)));
+        }
+        return list;
+    }
+
+    /// <summary>End-of-step overlaps between the two fighters, from the colliders' current poses.</summary>
+    static void Overlaps(List<Piece> a, List<Piece> b, DuelStats s)
+    {
+        foreach (var x in a)
+        {
+            var bx = x.Collider.Bounds;
+            foreach (var y in b)
+            {
+                if (x.Blade && y.Blade) continue;
+                var by = y.Collider.Bounds;
+                if (bx.Max.X < by.Min.X || by.Max.X < bx.Min.X || bx.Max.Y < by.Min.Y || by.Max.Y < bx.Min.Y || bx.Max.Z < by.Min.Z || by.Max.Z < bx.Min.Z) continue;
+                var depth = Physics.Penetration(x.Collider, y.Collider);
+                if (depth <= 0f) continue;
+                if (x.Blade || y.Blade)
+                {
+                    var (blade, part) = x.Blade ? (x, y) : (y, x);
+                    if (part.Cut()) continue;
+                    if (depth > 0.03f)
+                    {
+                        s.bladeOverThisStep = true;
+                        var key = part.Collider.SceneObject.Name + (part.Owner.Dead ? " (dead)" : "");
+                        s.deepParts[key] = s.deepParts.GetValueOrDefault(key) + 1;
+                    }
+                    if (depth > 0.03f && s.duel == Trace)
+                    {
+                        var hand = blade.Owner.man!.SwordHandRigidbody;
+                        var cp = blade.Owner.man.ConvertSwordHandLocalOffsetToWorldPoint(blade.Owner.swordControlOffset);
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"    trace step {Physics.StepCount}: {blade.Owner.Name}'s blade {depth:F3} in {part.Owner.Name}'s {part.Collider.SceneObject.Name}; hand speed {hand.Velocity.Length():F1} spin {hand.AngularVelocity.Length():F1}, goal error {Vector3.Distance(cp, blade.Owner.swordPositionGoal):F2}, part speed {part.Collider.AttachedRigidBody!.Velocity.Length():F1}, has sword {blade.Owner.HasSword}"));
                     }
                     if (depth > s.bladeDepth)
                     {
                         s.bladeDepth = depth;
                         s.bladeDuel = s.duel;
-                        s.bladeWhat = $"{other.Name}'s {contact.Collider.SceneObject.GetComponentInParent<Sword>()!.Name} in {fighter!.Name}'s {contact.ThisCollider.SceneObject.Name}";
+                        s.bladeWhat = $"{blade.Owner.Name}'s {blade.Collider.SceneObject.GetComponentInParent<Sword>()!.Name} in {part.Owner.Name}'s {part.Collider.SceneObject.Name}";
                     }
                 }
                 else
@@ -205,7 +266,7 @@ public static class Measure
                     {
                         s.bodyDepth = depth;
                         s.bodyDuel = s.duel;
-                        s.bodyWhat = $"{other.Name}'s {contact.Collider.SceneObject.Name} in {fighter!.Name}'s {contact.ThisCollider.SceneObject.Name}";
+                        s.bodyWhat = $"{x.Owner.Name}'s {x.Collider.SceneObject.Name} in {y.Owner.Name}'s {y.Collider.SceneObject.Name}";
                     }
                 }
             }
@@ -248,10 +309,12 @@ public static class Measure
         var s = new DuelStats();
         var random = new Random(seed);
         var burstAge = new Dictionary<ParticleEffect, float>();
+        List<Piece> heroPieces = new(), enemyPieces = new();
         void Step()
         {
             s.bodyOverThisStep = s.bladeOverThisStep = false;
             Steps(1);
+            Overlaps(heroPieces, enemyPieces, s);
             if (s.bodyOverThisStep) s.bodyOver++;
             if (s.bladeOverThisStep) s.bladeOver++;
             var alive = 0;
@@ -285,6 +348,8 @@ public static class Measure
                     probe.stats = s;
                     probe.touched = touched;
                 }
+            heroPieces = Pieces(level.Players[0]);
+            enemyPieces = Pieces(level.Players[1]);
             var lethalIndex = 0;
             for (var i = 20 + random.Next(40); i > 0; i--) Step();
             var hero = level.Players[0];

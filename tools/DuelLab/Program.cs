@@ -7,7 +7,10 @@ public static class Program
 {
     const string Usage =
         "Usage: DuelLab measure [--duels N] [--seed S]   headless figures over N random duels (default 500)\n" +
-        "       DuelLab sheet FILE.png [--round R]        12 windowed frames of one sandbox duel in one picture (needs a display)";
+        "         DUELLAB_TRACE=D prints every deep blade overlap of duel D with the blade's speed and spin\n" +
+        "       DuelLab check                             standing, following and the three cuts on the sandbox's content\n" +
+        "       DuelLab sheet FILE.png [--round R]        12 windowed frames of one sandbox duel in one picture (needs a display)\n" +
+        "DUELLAB_CONTENT=DIR reads another content folder instead of the bundled one.";
 
     public static int Main(string[] args)
     {
@@ -21,6 +24,8 @@ public static class Program
         {
             case "measure":
                 return Measure.Run(Option("--duels", 500), Option("--seed", 20261223));
+            case "check":
+                return Check.Run();
             case "sheet" when args.Length >= 2:
                 return ContactSheet.Run(args[1], Option("--round", 0));
             default:

@@ -8,7 +8,8 @@ Hand edits to the written files are fine; running this again overwrites them.
 import json
 import os
 
-ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "content")
+# DUEL_OUT writes the files into another content folder (to compare a change side by side).
+ROOT = os.environ.get("DUEL_OUT") or os.path.join(os.path.dirname(__file__), "..", "..", "content")
 
 
 def write(path, data):
@@ -99,9 +100,10 @@ def arm(side, sword_arm):
     hand_collider = {"type": "BoxCollider", "size": [0.08, 0.1, 0.07], "center": [0, 0.05, 0]}
     hand_visual = [{"primitive": "Box", "position": [0, 0.05, 0], "scale": [0.08, 0.1, 0.07], "material": 1}]
     if sword_arm:
-        # Held forward: upper arm down and forward, forearm level toward the opponent, the hand turned so
-        # that its up follows the forearm and its forward (where the blade points) is up.
-        upper_euler, fore_euler = [-40, 0, 0], [-60, 0, 0]
+        # Held low: upper arm hanging, forearm forward and down, the hand turned so that its up follows the
+        # forearm and its forward (where the blade points) is up. The hand starts near the pelvis along the
+        # duel axis, so the feet, whose goals follow the hand, start where they already stand.
+        upper_euler, fore_euler = [0, 0, 0], [-60, 0, 0]
         hand_extra = [{"type": "SwordHand", "rigidbody": ref(f"Body/Pelvis/Chest/{side}UpperArm/{side}Forearm/{side}Hand")}]
         hand_euler = [0, 0, 180]
     else:
@@ -140,7 +142,8 @@ def fighter(playable, body, joint_mat):
                  {"type": "BoxCollider", "size": [0.36, 0.4, 0.22], "center": [0, 0.22, 0]},
                  [{"primitive": "Box", "position": [0, 0.22, 0], "scale": [0.36, 0.4, 0.22], "material": 0},
                   {"primitive": "Sphere", "position": [0, 0, 0], "scale": [0.16, 0.16, 0.16], "material": 1}],
-                 ragdoll_joint(20, 15, axis=(0, 1, 0)),
+                 # A stiff waist: no controller holds the chest up, so it leans only as far as this joint lets it.
+                 ragdoll_joint(12, 15, axis=(0, 1, 0)),
                  children=[head, arm("Right", True), arm("Left", False)])
     pelvis = part("Pelvis", [0, 1.02, 0], [0, 0, 0], MASS["pelvis"],
                   {"type": "BoxCollider", "size": [0.32, 0.18, 0.2], "center": [0, 0, 0]},
@@ -197,7 +200,8 @@ def sword(name, blade_length, blade_width, blade_thickness, guard, grip_length, 
             {"type": "Sword", "tipTransform": ref("Tip")},
             {"type": "MeshRenderer", "parts": parts,
              "sharedMaterials": [asset("BladeMaterials/BlueBlade"), asset("Materials/SwordGrip"), asset("Materials/SwordGuard")]},
-            {"type": "BoxCollider", "size": [max(blade_thickness, 0.02), blade_width, blade_length], "center": [0, 0, z0 + blade_length / 2]},
+            # Thicker than the blade drawn: a thin box pressed into a body sinks in before the solver pushes it out.
+            {"type": "BoxCollider", "size": [max(blade_thickness, 0.06), max(blade_width, 0.07), blade_length], "center": [0, 0, z0 + blade_length / 2]},
         ],
         "children": [{"name": "Tip", "position": [0, 0, z0 + blade_length]}],
     }
