@@ -7,7 +7,7 @@ public sealed record BestStroke(int Try, string Stroke, Outcome Outcome, float H
     float[][] Screen, float[][] World);
 
 public sealed record LevelReport(int Level, string Name, int Tries, int RandomTries, int RandomWins, double RandomWinRate,
-    int StructuredWins, int CandidateWins, int Wins, int Losses, int Draws, int Stuck, int Exceptions, BestStroke? Best)
+    int StructuredWins, int CandidateWins, List<string> StructuredWon, int Wins, int Losses, int Draws, int Stuck, int Exceptions, BestStroke? Best)
 {
     /// <summary>Sums up a level's tries; the best stroke is the win that leaves the hero most hit points, sooner
     /// breaking ties, else the try that hurt the enemy most.</summary>
@@ -22,6 +22,7 @@ public sealed record LevelReport(int Level, string Name, int Tries, int RandomTr
             random.Count > 0 ? Math.Round((double)randomWins / random.Count, 4) : 0,
             tries.Count(t => !t.Random && t.Outcome == Outcome.Win),
             tries.Count(t => t.Stroke.StartsWith("candidate ", StringComparison.Ordinal) && t.Outcome == Outcome.Win),
+            tries.Where(t => !t.Random && t.Outcome == Outcome.Win).Select(t => t.Stroke).ToList(),
             tries.Count(t => t.Outcome == Outcome.Win), tries.Count(t => t.Outcome == Outcome.Loss),
             tries.Count(t => t.Outcome == Outcome.Draw), tries.Count(t => t.Outcome == Outcome.Stuck), exceptions,
             best == null ? null : new BestStroke(best.Try, best.Stroke, best.Outcome, best.HeroHp, best.EnemyHp, best.PlaySeconds,

@@ -6,8 +6,8 @@
     python3 tools/Balance/pick_levels.py /tmp/pool --levels 40
     python3 tools/content/make_levels.py
 
-Level 0 of tools/content/campaign.json stays as it is (the first level teaches the stroke); every further level
-is the unused variant whose random-stroke win rate is nearest the target curve (falling from 60% at level 0 to
+Level 0 is the katana variant nearest 60% that the tests' thrust at the chest wins (the game's tests play level 0
+with it, and expect the katana there); every further level is the unused variant whose random-stroke win rate is nearest the target curve (falling from 60% at level 0 to
 15% at level 30, flat after), among variants where the bot found a winning stroke and random strokes won at
 least once. Repeating the previous level's stroke or sword costs a little, so neighbours differ. Swords come in
 the order of the sword wheel's cards: a level carries a sword already met or the next one.
@@ -48,9 +48,19 @@ def main():
             continue
         usable.append((m["name"], m["randomWinRate"], m.get("candidateWins", 0)))
 
+    firsts = [(abs(m["randomWinRate"] - target(0)), m["name"], m["randomWinRate"]) for m in measured
+              if specs[m["name"]]["sword"] == "Katana" and "candidate chest" in m.get("structuredWon", [])
+              and m["randomWins"] >= 1]
+    if firsts:
+        _, name, rate = min(firsts)
+        first = dict(specs[name])
+        first["name"] = "Level000"
+        rates = ["%.2f (target %.2f, from %s)" % (rate, target(0), name)]
+        used = {name}
+    else:
+        rates = ["(level 0 as it stands)"]
+        used = set()
     campaign = [dict(first)]
-    rates = ["(level 0 as it stands)"]
-    used = set()
     met = SWORD_ORDER.index(first["sword"]) + 1
     for i in range(1, args.levels):
         prev = campaign[-1]

@@ -261,9 +261,14 @@ def write_envs(root):
 def pool(n, seed):
     rng = random.Random(seed)
     specs = []
-    for i in range(n):
+    # Candidates for the first level: the katana, an enemy that hardly attacks.
+    for stroke in ["idle", "feint", "guard"]:
+        for half in [0.9, 1.0, 1.1, 1.2]:
+            specs.append({"name": "Pool%03d" % len(specs), "stroke": stroke, "sword": "Katana", "helmet": None,
+                          "half": half, "facing": 0})
+    for i in range(n - len(specs)):
         specs.append({
-            "name": "Pool%03d" % i,
+            "name": "Pool%03d" % len(specs),
             "stroke": rng.choice(sorted(STROKES)),
             "sword": rng.choice(SWORDS),
             "helmet": rng.choice(HELMETS),

@@ -5,7 +5,8 @@ Run from the repository root: python3 tools/content/make_swords.py
 The first four swords (DefaultSword, Katana, Broadsword, Rapier) come from make_duel_content.py and are not
 touched here. A sword lies along its local +z from the grip, held at the origin; every collider sits on the
 object that carries the Sword component, so a blade touching any part of it counts as blade on blade.
-Material slot 0 is the blade ("BladeMaterials/BlueBlade", recoloured per fighter), 1 the grip, 2 the guard.
+Colliders are at least 0.06 thick and 0.07 wide, as the duel's swords are: a thinner box pressed into a body
+sinks in before the solver pushes it out. Material slot 0 is the blade ("BladeMaterials/BlueBlade", recoloured per fighter), 1 the grip, 2 the guard.
 """
 import json
 import os
@@ -43,7 +44,8 @@ def sword(name, parts, colliders, tip):
             {"type": "MeshRenderer", "parts": parts,
              "sharedMaterials": [{"asset": "BladeMaterials/BlueBlade"}, {"asset": "Materials/SwordGrip"},
                                  {"asset": "Materials/SwordGuard"}]},
-        ] + [{"type": "BoxCollider", "size": size, "center": center} for size, center in colliders],
+        ] + [{"type": "BoxCollider", "size": [max(size[0], 0.06), max(size[1], 0.07), size[2]], "center": center}
+             for size, center in colliders],
         "children": [{"name": "Tip", "position": [0, 0, tip]}],
     }
 
