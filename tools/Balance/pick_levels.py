@@ -9,7 +9,8 @@
 Level 0 is the katana variant nearest 60% that the tests' thrust at the chest wins (the game's tests play level 0
 with it, and expect the katana there); every further level is the unused variant whose random-stroke win rate is nearest the target curve (falling from 60% at level 0 to
 15% at level 30, flat after), among variants where the bot found a winning stroke and random strokes won at
-least once. Repeating the previous level's stroke or sword costs a little, so neighbours differ. Swords come in
+least once. Repeating a stroke or sword of the three levels before costs a little, so neighbours differ, and
+the next sword of the wheel is a little welcome. Swords come in
 the order of the sword wheel's cards: a level carries a sword already met or the next one.
 """
 import argparse
@@ -63,7 +64,6 @@ def main():
     campaign = [dict(first)]
     met = SWORD_ORDER.index(first["sword"]) + 1
     for i in range(1, args.levels):
-        prev = campaign[-1]
         best = None
         for name, rate, cand in usable:
             if name in used or (i in must_win and cand < 1):
@@ -72,7 +72,10 @@ def main():
             if SWORD_ORDER.index(s["sword"]) > met:
                 continue
             cost = abs(rate - target(i))
-            cost += 0.03 * (s["stroke"] == prev["stroke"]) + 0.03 * (s["sword"] == prev["sword"])
+            recent = campaign[-3:]
+            cost += 0.03 * sum(r["stroke"] == s["stroke"] for r in recent) + 0.03 * sum(r["sword"] == s["sword"] for r in recent)
+            if SWORD_ORDER.index(s["sword"]) == met:
+                cost -= 0.03
             if best is None or cost < best[0]:
                 best = (cost, name, rate)
         if best is None:
