@@ -12,8 +12,9 @@ public sealed class DuelBench : IBenchmark
     public string Name => "duel";
 
     const int Steps = 3000;
-    // Contact records, effect buffers and child lists grow to their high-water marks in the first swings.
-    const int Warm = 20000;
+    // Contact records, effect buffers and child lists grow to their high-water marks in the first swings; the
+    // warm-up runs until a long stretch of steps allocates nothing, up to a cap.
+    const int QuietSteps = 5000, WarmCap = 120_000;
 
     public void Run(BenchReport report)
     {
@@ -32,18 +33,31 @@ public sealed class DuelBench : IBenchmark
         // Stand, then swing until the pools and lists stop growing.
         for (var i = 0; i < 100; i++) sandbox.Step(dt);
         sandbox.BeginSwing();
-        for (var i = 0; i < Warm; i++) Step(sandbox, dt);
+        var warm = WarmUntilQuiet(sandbox, dt);
 
         var hits = 0;
         foreach (var p in level.Players) p.man!.SwordHandRigidbody.SceneObject.AddComponent<ContactCounter>();
         report.Line("fixed step", dt * 1000f, "ms");
-        report.Line("warm-up steps", Warm, "");
+        report.Line("warm-up steps (until " + QuietSteps + " in a row allocate nothing)", warm, "");
         report.Measure("duel step (controllers, contacts, physics)", Steps, () => Step(sandbox, dt));
         foreach (var p in level.Players) hits += p.man!.SwordHandRigidbody.SceneObject.GetComponent<ContactCounter>()!.Count;
         report.Line("sword-hand contact reports per step", (double)hits / (Steps + Steps / 10), "");
         report.Measure("  level.ManualFixedUpdate (nine controllers x2)", Steps, () => level.ManualFixedUpdate(dt));
         report.Measure("  Physics.Simulate (with contact routing)", Steps, () => Physics.Simulate(dt));
         SceneManager.UnloadAll();
+    }
+
+    static int WarmUntilQuiet(DuelSandbox sandbox, float dt)
+    {
+        var quiet = 0;
+        var i = 0;
+        for (; i < WarmCap && quiet < QuietSteps; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Step(sandbox, dt);
+            quiet = GC.GetAllocatedBytesForCurrentThread() == before ? quiet + 1 : 0;
+        }
+        return i;
     }
 
     static void Step(DuelSandbox sandbox, float dt)
@@ -57,5 +71,150 @@ public sealed class DuelBench : IBenchmark
         public int Count;
         public void OnContactEnter(Contact contact) => Count++;
         public void OnContactStay(Contact contact) => Count++;
+    }
+}
+
+/// <summary>
+/// Whole levels headless with the real hit points: set-up, standing, the swing with its cuts and deaths, the settle wait,
+/// and the next level, through the host's frame loop at 60 frames per game second. Reports the real-time multiple of one
+/// process and of several processes side by side (one level stream each), what a level set-up allocates, and what the
+/// frames in between allocate.
+/// </summary>
+public sealed class DuelLevelsBench : IBenchmark
+{
+    public string Name => "levels";
+
+    const string ChildVariable = "SLASHLINE_LEVELS_CHILD";
+
+    public void Run(BenchReport report)
+    {
+        var levels = EnvInt("SLASHLINE_LEVELS", 12);
+        if (Environment.GetEnvironmentVariable(ChildVariable) == "1")
+        {
+            var r = Play(levels, warmLevels: 2);
+            // One line for the parent to read.
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"LEVELS {r.GameSeconds} {r.WallSeconds}"));
+            return;
+        }
+        var one = Play(levels, warmLevels: 2);
+        report.Line("levels played (real hit points)", one.Levels, "");
+        report.Line("  game seconds per level (stand, swing, settle)", one.GameSeconds / one.Levels, "s");
+        report.Line("  levels ending with a death", one.Deaths, "");
+        report.Line("  body parts cut off per level", (double)one.Cuts / one.Levels, "");
+        report.Line("  real-time multiple, one process", one.GameSeconds / one.WallSeconds, "x");
+        report.Line("  level set-up (mean)", one.SetupMs / one.Levels, "ms");
+        report.Line("  level set-up allocations (mean)", (double)one.SetupBytes / one.Levels, "B");
+        report.Line("  allocations between set-ups", (double)one.FrameBytes / Math.Max(1, one.Frames), "B/frame");
+        report.Line("  frames that allocate between set-ups", 100.0 * one.AllocatingFrames / Math.Max(1, one.Frames), "%");
+
+        var processes = EnvInt("SLASHLINE_LEVELS_PROCESSES", Math.Max(2, Environment.ProcessorCount / 2));
+        var (game, wall) = PlayInParallel(processes, levels);
+        if (wall > 0)
+        {
+            report.Line("  processes side by side", processes, "");
+            report.Line("  real-time multiple, all processes together", game / wall, "x");
+        }
+    }
+
+    static int EnvInt(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
+
+    sealed class Result
+    {
+        public int Levels, Deaths, Cuts, Frames, AllocatingFrames;
+        public double GameSeconds, WallSeconds, SetupMs;
+        public long SetupBytes, FrameBytes;
+    }
+
+    static Result Play(int levels, int warmLevels)
+    {
+        const float frame = 1f / 60f;
+        Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = frame });
+        Log.ConsoleLevel = LogKind.Warning;
+        Rng.Seed(7);
+        var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
+        var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
+        var cuts = 0;
+        void OnBroken(Joint j) => cuts++;
+        Physics.JointBroken += OnBroken;
+        var r = new Result();
+        try
+        {
+            Host.RunFrames(1);
+            var sw = new System.Diagnostics.Stopwatch();
+            for (var round = sandbox.round; r.Levels < levels;)
+            {
+                var measuring = sandbox.round >= warmLevels;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var level = sandbox.level;
+                sw.Restart();
+                Host.Frame(frame);
+                sw.Stop();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                var setup = !ReferenceEquals(level, sandbox.level);
+                if (sandbox.round != round)
+                {
+                    // The level that just ended.
+                    if (measuring && level != null)
+                    {
+                        r.Levels++;
+                        foreach (var p in level.Players) if (p.Dead) { r.Deaths++; break; }
+                    }
+                    round = sandbox.round;
+                }
+                if (!measuring) { cuts = 0; continue; }
+                r.WallSeconds += sw.Elapsed.TotalSeconds;
+                r.GameSeconds += frame;
+                if (setup)
+                {
+                    r.SetupBytes += bytes;
+                    r.SetupMs += sw.Elapsed.TotalMilliseconds;
+                    continue;
+                }
+                r.Frames++;
+                r.FrameBytes += bytes;
+                if (bytes > 0) r.AllocatingFrames++;
+            }
+            r.Cuts = cuts;
+        }
+        finally
+        {
+            Physics.JointBroken -= OnBroken;
+            SceneManager.UnloadAll();
+        }
+        return r;
+    }
+
+    /// <summary>Several headless processes, each playing its own levels; their game time over the span they ran together.</summary>
+    static (double game, double wall) PlayInParallel(int processes, int levels)
+    {
+        var host = Environment.ProcessPath;
+        var dll = typeof(DuelLevelsBench).Assembly.Location;
+        if (host == null || string.IsNullOrEmpty(dll)) return (0, 0);
+        var children = new List<System.Diagnostics.Process>();
+        for (var i = 0; i < processes; i++)
+        {
+            var info = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
+            if (!Path.GetFileNameWithoutExtension(host).Equals(Path.GetFileNameWithoutExtension(dll), StringComparison.Ordinal)) info.ArgumentList.Add(dll);
+            info.ArgumentList.Add("levels");
+            info.Environment[ChildVariable] = "1";
+            info.Environment["SLASHLINE_LEVELS"] = levels.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            children.Add(System.Diagnostics.Process.Start(info)!);
+        }
+        // Each child times its own levels, so start-up is not counted; the streams overlap, so the slowest one is the span.
+        double game = 0, span = 0;
+        foreach (var c in children)
+        {
+            var output = c.StandardOutput.ReadToEnd();
+            c.WaitForExit();
+            foreach (var line in output.Split('\n'))
+            {
+                if (!line.StartsWith("LEVELS ", StringComparison.Ordinal)) continue;
+                var f = line.Split(' ');
+                game += double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture);
+                span = Math.Max(span, double.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        return (game, span);
     }
 }

@@ -2,7 +2,7 @@ using Slashline.Engine;
 
 namespace Slashline.Bench;
 
-/// <summary>The host's own cost per frame: headless, an empty scene, steady state.</summary>
+/// <summary>The host's own cost per frame (headless, an empty scene, steady state), component switching and canvas layout.</summary>
 public sealed class HostBench : IBenchmark
 {
     public string Name => "host";
@@ -31,6 +31,29 @@ public sealed class HostBench : IBenchmark
             }
         }
         report.Measure("160 idle components frame", 50_000, () => Host.Frame(1f / 60f));
+
+        // A pooled hit effect switched off and on, as a duel does on every hit, among a duel's worth of renderers.
+        for (var i = 0; i < 60; i++) new SceneObject("part" + i).AddComponent<MeshRenderer>();
+        var fx = new SceneObject("Hit");
+        fx.AddComponent<ParticleEffect>();
+        fx.AddComponent<ParticleRenderer>();
+        report.Measure("pooled effect off and on (registries)", 200_000, () => { fx.SetActive(false); fx.SetActive(true); });
+
+        // A screen the size of the main screen laid out once, as the drawing does each frame.
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.referenceResolution = new System.Numerics.Vector2(1080, 1920);
+        canvas.SceneObject.AddComponent<UiRect>();
+        for (var i = 0; i < 24; i++)
+        {
+            var o = new SceneObject("Panel" + i);
+            o.Transform.SetParent(canvas.Transform, false);
+            var r = o.AddComponent<UiRect>();
+            r.anchorMin = r.anchorMax = new System.Numerics.Vector2(i % 4 / 4f, i / 4 / 6f);
+            r.sizeDelta = new System.Numerics.Vector2(120, 80);
+            o.AddComponent<Image>();
+            if (i % 3 == 0) o.AddComponent<Text>().text = "LEVEL " + i;
+        }
+        report.Measure("canvas layout, 24 panels and 8 texts", 50_000, canvas.Rebuild);
         SceneManager.UnloadAll();
     }
 }

@@ -6,7 +6,8 @@ namespace Slashline.Bench;
 
 /// <summary>
 /// Whole frames of a real duel scene in a real window (run under xvfb-run where there is no display), at every shipped
-/// quality: the duel sandbox with both fighters, blood, sparks, and a screen overlay the size of the main screen.
+/// quality: by default the game scene played level after level (main screen, both fighters, blood, sparks, the stroke
+/// lines), or SLASHLINE_BENCH_SCENE=DuelSandbox with a screen overlay the size of the main screen.
 /// Qualities take turns in blocks so that machine noise falls on all of them alike. Frames in which a level is set up
 /// are counted apart; the steady state must not allocate.
 /// </summary>
@@ -25,18 +26,20 @@ public sealed class RenderBench : IBenchmark
         }
         var blocks = EnvInt("SLASHLINE_BENCH_BLOCKS", 6);
         var blockFrames = EnvInt("SLASHLINE_BENCH_BLOCK_FRAMES", 200);
-        var sceneName = Environment.GetEnvironmentVariable("SLASHLINE_BENCH_SCENE") ?? "DuelSandbox";
+        var sceneName = Environment.GetEnvironmentVariable("SLASHLINE_BENCH_SCENE") ?? "Game";
         Host.StartHeadless();
         var options = new HostOptions { Width = 540, Height = 960, NoAudio = true, DataDir = Path.Combine(Path.GetTempPath(), "slashline-bench") };
-        var backend = new RaylibBackend();
+        var backend = new RaylibBackend { ScriptedPointer = true };
         try
         {
             Log.ConsoleLevel = LogKind.Warning;
             backend.Open(options);
             Host.Initialize(options, backend);
             Time.TargetFrameRate = 0;
-            if (SceneManager.LoadScene(sceneName) == null) throw new InvalidOperationException(sceneName + " scene missing");
+            var scene = SceneManager.LoadScene(sceneName) ?? throw new InvalidOperationException(sceneName + " scene missing");
             if (sceneName == "DuelSandbox") BuildOverlay();
+            var main = scene.Find("Game")?.GetComponent<Main>();
+            if (main != null) main.interstitialInterval = 1e9f;
             var qualities = new List<QualityAsset>();
             var names = new List<string>();
             // SLASHLINE_BENCH_QUALITIES="scale:aa:shadow,..." measures made-up qualities instead of the shipped ones.
@@ -60,11 +63,14 @@ public sealed class RenderBench : IBenchmark
                     names.Add(n);
                 }
 
-            var probe = new Probe(backend);
+            // Copies, so that the game's own quality scaler (which edits and swaps the shipped assets) leaves them alone.
+            qualities = qualities.Select(q => new QualityAsset { Name = q.Name, renderScale = q.renderScale, antiAliasing = q.antiAliasing, shadowResolution = q.shadowResolution,
+                shadowBias = q.shadowBias, shadowSlopeBias = q.shadowSlopeBias, shadowNormalBias = q.shadowNormalBias }).ToList();
+            var probe = new Probe(backend, main);
             // Warm up at each quality until a long run of steady frames allocates nothing (or a cap is reached).
             foreach (var q in qualities)
             {
-                QualityAsset.Active = q;
+                Pinned = q;
                 probe.RunFrames(30);
             }
             var warm = probe.WarmUp(quiet: 600, cap: EnvInt("SLASHLINE_BENCH_WARMUP_CAP", 6000));
@@ -74,7 +80,7 @@ public sealed class RenderBench : IBenchmark
             for (var b = 0; b < blocks; b++)
                 for (var qi = 0; qi < qualities.Count; qi++)
                 {
-                    QualityAsset.Active = qualities[qi];
+                    Pinned = qualities[qi];
                     // Targets are reallocated on a switch; that frame is not the quality's own cost.
                     probe.RunFrames(3);
                     probe.Measure(blockFrames, samples[qi]);
@@ -83,15 +89,30 @@ public sealed class RenderBench : IBenchmark
                 samples[qi].Report(report, sceneName + " 540x960 " + names[qi]);
 
             var shot = Path.Combine(options.DataDir!, "render-bench.png");
-            QualityAsset.Active = qualities[Math.Min(1, qualities.Count - 1)];
+            Pinned = qualities[Math.Min(1, qualities.Count - 1)];
             backend.RequestScreenshot(shot);
-            Host.Frame(1f / 60f);
+            probe.Frame();
             Console.WriteLine("  last frame saved to " + shot);
+
+            // What a frame costs with nothing in it but a sky: the floor under every figure above.
+            SceneManager.UnloadAll();
+            SceneManager.CreateScene("Empty");
+            new SceneObject("Camera").AddComponent<Camera>();
+            foreach (var (q, n) in qualities.Zip(names))
+            {
+                Pinned = q;
+                var empty = new Samples();
+                probe.RunFrames(10);
+                probe.Measure(300, empty);
+                report.Line("empty scene 540x960 " + n + " median", empty.Ms.OrderBy(x => x).ElementAt(empty.Ms.Count / 2), "ms");
+            }
         }
         finally
         {
             backend.Dispose();
+            Pointer.Reset();
             Host.StartHeadless();
+            Pinned = null;
             QualityAsset.Active = null!;
         }
     }
@@ -99,14 +120,59 @@ public sealed class RenderBench : IBenchmark
     static int EnvInt(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
 
+    static QualityAsset? Pinned;
+
+    /// <summary>
+    /// Plays the real game like a player: waits in the drawing phase, then drags a stroke from the hero's blade through
+    /// the enemy's chest, one pointer move per frame, and turns down new-sword offers.
+    /// </summary>
+    sealed class Player
+    {
+        readonly Main main;
+        readonly Queue<(int kind, Vector2 at)> pending = new();
+        int drawingFrames;
+
+        public Player(Main main) { this.main = main; }
+
+        public void BeforeFrame()
+        {
+            main.SceneObject.GetComponentInChildren<NewSwordUi>()?.OnDownDecline("");
+            if (pending.Count > 0)
+            {
+                var (kind, at) = pending.Dequeue();
+                if (kind == 0) Pointer.Press(at);
+                else if (kind == 1) Pointer.MoveTo(at);
+                else Pointer.Release();
+                return;
+            }
+            if (main.level == null || main.state != Main.State.Drawing || main.camera == null) { drawingFrames = 0; return; }
+            if (++drawingFrames != 20) return;
+            var cam = main.camera;
+            var hand = main.level.Players[0].SwordHandPosition;
+            var chest = main.level.Players[1].man!.Parts.Chest.Position;
+            Vector2 S(Vector3 w) { var p = cam.WorldToScreenPoint(w); return new Vector2(p.X, p.Y); }
+            var points = new[] { S(hand + new Vector3(0.1f, 0.3f, 0f)), S(chest + new Vector3(-0.6f, 0f, 0f)), S(chest + new Vector3(0.2f, 0f, 0f)) };
+            pending.Enqueue((0, points[0]));
+            for (var i = 1; i < points.Length; i++)
+                for (var k = 1; k <= 6; k++) pending.Enqueue((1, Vector2.Lerp(points[i - 1], points[i], k / 6f)));
+            pending.Enqueue((2, default));
+        }
+    }
+
     /// <summary>Runs frames with a fixed game step and sorts them into steady frames and level set-ups.</summary>
     sealed class Probe
     {
         readonly RaylibBackend backend;
+        readonly Player? player;
         readonly Stopwatch sw = new();
         object? level;
 
-        public Probe(RaylibBackend backend) { this.backend = backend; level = CurrentLevel(); }
+        public Probe(RaylibBackend backend, Main? main)
+        {
+            this.backend = backend;
+            if (main != null) player = new Player(main);
+            level = CurrentLevel();
+        }
 
         /// <summary>The level in play: a new one means this frame set one up.</summary>
         static object? CurrentLevel()
@@ -123,6 +189,10 @@ public sealed class RenderBench : IBenchmark
         /// <summary>One frame: milliseconds, bytes allocated, and whether a level was set up in it.</summary>
         public (double ms, long bytes, bool setup) Frame()
         {
+            // The bench chooses the quality and the output size, not the game's scaler.
+            if (!ReferenceEquals(QualityAsset.Active, Pinned)) QualityAsset.Active = Pinned!;
+            if (Screen.Width != 540 || Screen.Height != 960) Screen.SetResolution(540, 960);
+            player?.BeforeFrame();
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             Host.Frame(1f / 60f);
@@ -167,6 +237,7 @@ public sealed class RenderBench : IBenchmark
                 into.Bytes += f.bytes;
                 if (f.bytes > 0) into.AllocatingFrames++;
                 into.DrawCalls.Add(backend.DrawCalls);
+                into.PrepareMs.Add(backend.PrepareSeconds * 1000.0);
             }
         }
     }
@@ -175,6 +246,7 @@ public sealed class RenderBench : IBenchmark
     {
         public readonly List<double> Ms = new();
         public readonly List<int> DrawCalls = new();
+        public readonly List<double> PrepareMs = new();
         public readonly List<long> SetupBytes = new();
         public readonly List<double> SetupMs = new();
         public long Bytes;
@@ -189,6 +261,7 @@ public sealed class RenderBench : IBenchmark
             report.Line(label + " median", t[n / 2], "ms");
             report.Line(label + " 99th percentile", t[Math.Min(n - 1, (int)(n * 0.99))], "ms");
             report.Line(label + " draw calls (median)", DrawCalls.OrderBy(x => x).ElementAt(DrawCalls.Count / 2), "");
+            report.Line(label + " world batch written (median)", PrepareMs.OrderBy(x => x).ElementAt(PrepareMs.Count / 2), "ms");
             report.Line(label + " allocations, steady", (double)Bytes / Math.Max(1, n), "B/frame");
             report.Line(label + " frames that allocate, steady", 100.0 * AllocatingFrames / Math.Max(1, n), "%");
             if (SetupBytes.Count > 0)

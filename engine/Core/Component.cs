@@ -76,7 +76,7 @@ public abstract class Component
         if (!awoken)
         {
             awoken = true;
-            SceneManager.Guard(this, Awake);
+            SceneManager.Guard(this, AwakeHook);
             if (IsDestroyed || owner == null || !owner.activeInHierarchy) return;
         }
         if (enabled && !enabledCalled) CallEnable();
@@ -91,13 +91,13 @@ public abstract class Component
     void CallEnable()
     {
         enabledCalled = true;
-        SceneManager.Guard(this, OnEnable);
+        SceneManager.Guard(this, EnableHook);
     }
 
     void CallDisable()
     {
         enabledCalled = false;
-        SceneManager.Guard(this, OnDisable);
+        SceneManager.Guard(this, DisableHook);
     }
 
     internal void Teardown(bool wasActive)
@@ -105,9 +105,13 @@ public abstract class Component
         IsDestroyed = true;
         StopAllRoutines();
         if (enabledCalled) CallDisable();
-        if (awoken) SceneManager.Guard(this, OnDestroy);
+        if (awoken) SceneManager.Guard(this, DestroyHook);
         owner?.RemoveComponent(this);
     }
+
+    // Shared delegates: a method group here would allocate a delegate on every enable and disable of a pooled object.
+    static readonly Action<Component> AwakeHook = c => c.Awake(), EnableHook = c => c.OnEnable(), DisableHook = c => c.OnDisable(),
+        DestroyHook = c => c.OnDestroy(), StartHook = c => c.Start();
 
     internal void InvokeUpdate() => Update();
     internal void InvokeFixedUpdate() => FixedUpdate();
@@ -116,6 +120,6 @@ public abstract class Component
     internal void RunStart()
     {
         started = true;
-        SceneManager.Guard(this, Start);
+        SceneManager.Guard(this, StartHook);
     }
 }

@@ -31,6 +31,49 @@ public static class ContentText
     /// <summary>The 1-based line of a byte offset.</summary>
     public static int LineAt(ReadOnlySpan<byte> bytes, int offset) => bytes[..Math.Min(offset, bytes.Length)].Count((byte)'\n') + 1;
 
+    /// <summary>What makes JSON text unreadable as text ("line 3: not valid UTF-8", "a.b: ..."), or none. Text
+    /// that is not JSON at all is left to the reader, which says where.</summary>
+    public static string? FindUnreadableText(ReadOnlyMemory<byte> json)
+    {
+        var bad = FindInvalidUtf8(json.Span);
+        if (bad >= 0) return "not valid UTF-8 text (line " + LineAt(json.Span, bad) + ")";
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException) { return null; }
+        using (doc)
+        {
+            var stack = new Stack<(JsonElement, string)>();
+            stack.Push((doc.RootElement, ""));
+            while (stack.Count > 0)
+            {
+                var (e, path) = stack.Pop();
+                switch (e.ValueKind)
+                {
+                    case JsonValueKind.Object:
+                        var i = 0;
+                        foreach (var p in e.EnumerateObject())
+                        {
+                            string name;
+                            try { name = p.Name; }
+                            catch (InvalidOperationException) { return (path.Length > 0 ? path + ": " : "") + "member " + i + "'s name is not valid text"; }
+                            stack.Push((p.Value, path.Length == 0 ? name : path + "." + name));
+                            i++;
+                        }
+                        break;
+                    case JsonValueKind.Array:
+                        var k = 0;
+                        foreach (var x in e.EnumerateArray()) stack.Push((x, path + "[" + k++ + "]"));
+                        break;
+                    case JsonValueKind.String:
+                        try { e.GetString(); }
+                        catch (InvalidOperationException) { return (path.Length > 0 ? path + ": " : "") + "the text is not valid UTF-8"; }
+                        break;
+                }
+            }
+        }
+        return null;
+    }
+
     /// <summary>Warns once per member that an object gives twice (the last one counts).</summary>
     public static void WarnDuplicates(JsonElement root, string file)
     {

@@ -112,7 +112,19 @@ public static class Host
         {
             // Audio first: it briefly listens to raylib's log while the device opens.
             Audio.Initialize(!options.NoAudio);
-            backend?.Open(options);
+            if (backend != null)
+            {
+                try { backend.Open(options); }
+                catch (InvalidOperationException e)
+                {
+                    // A display that answered the probe may still refuse the window.
+                    Log.Warning(e.Message + "; running headless");
+                    backend.Dispose();
+                    backend = null;
+                    Backend = null;
+                    Screen.SetWindowSize(options.Width, options.Height);
+                }
+            }
             if (backend == null && options.ScreenshotPath != null)
                 Log.Warning("--screenshot needs a window; a headless run saves none");
             if (SceneManager.LoadScene(options.Scene) == null)
@@ -190,6 +202,15 @@ public static class Host
         catch (Exception e) { Log.Exception(e); }
         SceneManager.UnloadAll();
         MainThread.Drain();
+        Preferences.Save();
+    }
+
+    /// <summary>The part of <see cref="Shutdown"/> that needs no display: listeners are told and the
+    /// preferences flushed. For a display connection that died mid-frame.</summary>
+    public static void ShutdownForLostDisplay()
+    {
+        try { ShuttingDown?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
         Preferences.Save();
     }
 

@@ -30,6 +30,8 @@ public sealed class HostOptions
     public string? ScreenshotPath;
     /// <summary>A level name for scenes that work on one level (the stroke recorder); none when not given.</summary>
     public string? Level;
+    /// <summary>File name (in the data folder) under which every replay is also written as a numbered PNG sequence.</summary>
+    public string? ReplayExport;
     public bool ShowHelp;
 
     public const string Usage =
@@ -46,6 +48,7 @@ public sealed class HostOptions
         "  --seed N             seed the random numbers\n" +
         "  --screenshot FILE    save a screenshot after the last frame\n" +
         "  --level NAME         the level a level tool works on (content/Levels/NAME.json)\n" +
+        "  --replay-export FILE write each replay as FILE-0001.png, FILE-0002.png ... in the data folder\n" +
         "  --help               show this text";
 
     /// <summary>Parses arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
@@ -93,6 +96,7 @@ public sealed class HostOptions
                 case "--seed": o.Seed = NextInt(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--level": o.Level = Next(); break;
+                case "--replay-export": o.ReplayExport = Next(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }
@@ -101,6 +105,10 @@ public sealed class HostOptions
         // The name becomes part of file paths that a tool writes.
         if (o.Level != null && (o.Level.Length == 0 || o.Level.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))))
             throw new ArgumentException("--level takes a level name of letters, digits, '_' and '-', not '" + o.Level + "'");
+        // Only a name: the frames always go into the data folder, never elsewhere.
+        if (o.ReplayExport != null && (o.ReplayExport.Length > 100 || o.ReplayExport.StartsWith('.')
+            || o.ReplayExport.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))))
+            throw new ArgumentException("--replay-export takes a file name of letters, digits, '_', '-' and '.', not '" + o.ReplayExport + "'");
         return o;
     }
 }

@@ -169,6 +169,13 @@ public static class Resources
         // Text saved with a byte-order mark reads like text without one.
         if (Array.IndexOf(TextExtensions, Path.GetExtension(file.FullPath).ToLowerInvariant()) >= 0 && file.Bytes.AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }))
             file = file with { Bytes = file.Bytes[3..] };
+        // Every loader of JSON gets text it can read; what is wrong is said once, with the file and the member.
+        if (string.Equals(Path.GetExtension(file.FullPath), ".json", StringComparison.OrdinalIgnoreCase) && type != typeof(TextAsset)
+            && ContentText.FindUnreadableText(file.Bytes) is { } unreadable)
+        {
+            Log.Error(path + ": " + unreadable);
+            return null;
+        }
         object? asset;
         try { asset = loader.Load(file); }
         catch (Exception e)

@@ -198,6 +198,12 @@ public static class SceneManager
         catch (Exception e) { Log.Exception(e); }
     }
 
+    internal static void Guard(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     /// <summary>End of frame: destroys what was marked.</summary>
     internal static void FlushDestroyed()
     {

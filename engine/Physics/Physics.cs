@@ -620,6 +620,18 @@ public static class Physics
         }
     }
 
+    /// <summary>
+    /// Gives every body's object its body's pose again and forgets moves made by hand since the last step, without
+    /// touching the bodies: for drawing objects somewhere else for a frame and putting them back exactly.
+    /// </summary>
+    public static void WriteBodyPoses()
+    {
+        if (world == null) return;
+        for (var i = 0; i < Bodies.Count; i++)
+            if (Bodies[i].jb == null) return;
+        WritePoses();
+    }
+
     static void WritePoses()
     {
         // Parents first, so that a child body's pose is not moved again by its parent's.

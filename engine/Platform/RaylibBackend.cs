@@ -58,8 +58,17 @@ public sealed unsafe partial class RaylibBackend : HostBackend
 
     public bool IsOpen => open;
 
+    /// <summary>Leaves the pointer to code (benchmarks, tools) instead of the mouse.</summary>
+    public bool ScriptedPointer { get; set; }
+
     /// <summary>Draw submissions of the last frame (meshes and flushed immediate batches).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>The X window id of the open window (Linux), for tools and tests.</summary>
+    public IntPtr NativeWindow => open && OperatingSystem.IsLinux() ? X11.WatchedWindow : IntPtr.Zero;
+
+    /// <summary>Seconds the last frame spent writing the world batch (the CPU side of the world pass).</summary>
+    public double PrepareSeconds { get; private set; }
 
     public override void Open(HostOptions options)
     {
@@ -74,6 +83,8 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         {
             X11.InstallErrorHandlers();
             X11.ConnectionLost = OnDisplayLost;
+            X11.WindowGone = EndProcessWhenWindowLost ? OnDisplayLost : null;
+            X11.Watch();
         }
         RedirectLibraryScreenshots();
         var monitor = RL.GetCurrentMonitor();
@@ -144,15 +155,25 @@ public sealed unsafe partial class RaylibBackend : HostBackend
     int libraryShotCleanup;
     static int lostDisplay;
 
-    // Xlib ends the process as soon as this returns; shut down the way a closed window would, exit 0.
+    /// <summary>A window lost inside an X request ends the process at once, after the save (tests that
+    /// destroy a window in their own process turn this off and see an ordinary close).</summary>
+    public static bool EndProcessWhenWindowLost { get; set; } = true;
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    static extern void ExitNow(int code);
+
+    // Xlib (or the GL driver) cannot carry on: save what the game keeps, as a closed window would, and
+    // leave with 0 without running native teardown that would crash on the dead connection.
     static void OnDisplayLost()
     {
         if (Interlocked.Exchange(ref lostDisplay, 1) != 0) return;
-        try { Host.Shutdown(); }
+        try { Host.ShutdownForLostDisplay(); }
         catch (Exception e) { Log.Exception(e); }
         Log.Message("Slashline stopped");
         Log.CloseFile();
-        Environment.Exit(0);
+        try { Console.Out.Flush(); Console.Error.Flush(); }
+        catch (IOException) { }
+        ExitNow(0);
     }
 
     static float DisplayDpi()
@@ -161,11 +182,11 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         return 96f * Math.Max(1f, scale.X);
     }
 
-    public override bool CloseRequested => open && (RL.WindowShouldClose() || X11.WindowLost);
+    public override bool CloseRequested => open && (X11.WindowLost || RL.WindowShouldClose());
 
     public override void PollInput()
     {
-        if (!open) return;
+        if (!open || (OperatingSystem.IsLinux() && X11.PollWindowGone())) return;
         if (RL.IsWindowResized()) ResizeTo(RL.GetScreenWidth(), RL.GetScreenHeight());
         // A window in the background counts as paused, as a phone app sent to the background does.
         var min = RL.IsWindowMinimized() || RL.IsWindowHidden() || !RL.IsWindowFocused();
@@ -198,7 +219,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
             pressed = left || right;
             button = left || !right ? 0 : 1;
         }
-        Pointer.Set(WindowToScreen(windowPos), pressed, button);
+        if (!ScriptedPointer) Pointer.Set(WindowToScreen(windowPos), pressed, button);
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) Pointer.Scroll(wheel);
     }
@@ -247,7 +268,8 @@ public sealed unsafe partial class RaylibBackend : HostBackend
 
     public override void Render()
     {
-        if (!open) return;
+        // Drawing into a window that is gone crashes inside the GL driver.
+        if (!open || X11.WindowLost) return;
         renderedFrames++;
         DrawCalls = 0;
         EnsureTargets();
@@ -258,7 +280,9 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         CollectCameras();
         CollectWorldRenderers();
         CollectOverlayRenderers();
+        var prepareStart = System.Diagnostics.Stopwatch.GetTimestamp();
         PrepareWorld(light, main);
+        PrepareSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(prepareStart).TotalSeconds;
         if (shadowsThisFrame) DrawShadowMap();
 
         RL.BeginTextureMode(worldTarget);
@@ -308,10 +332,10 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         finally { RL.UnloadImage(img); }
     }
 
-    /// <summary>The last presented output frame (output resolution), for checks and tools.</summary>
     /// <summary>Size of the texture the world was last drawn into: output resolution × render scale × supersampling.</summary>
     public (int Width, int Height) WorldTargetSize => (worldTarget.Texture.Width, worldTarget.Texture.Height);
 
+    /// <summary>The last presented output frame (output resolution), for checks and tools.</summary>
     public PixelImage Capture()
     {
         if (outputTarget.Id == 0) throw new InvalidOperationException("no frame has been drawn yet");
@@ -719,7 +743,8 @@ public sealed unsafe partial class RaylibBackend : HostBackend
     public override void Dispose()
     {
         if (!open) return;
-        if (options.ScreenshotPath != null && !finalShotTaken && outputTarget.Id != 0)
+        if (OperatingSystem.IsLinux()) X11.StopWatching();
+        if (options.ScreenshotPath != null && !finalShotTaken && outputTarget.Id != 0 && !X11.WindowLost)
         {
             finalShotTaken = true;
             var img = RL.LoadImageFromTexture(outputTarget.Texture);

@@ -46,6 +46,17 @@ public sealed class ParticleEffect : Component
     public bool IsPlaying => playing;
     public int AliveCount => alive;
 
+    /// <summary>Raised by every <see cref="Play"/> before the burst is emitted, so that a recorder can note the start
+    /// (placement and <see cref="Seed"/>) and burst the same again later.</summary>
+    public static event Action<ParticleEffect>? Started;
+
+    /// <summary>State of the burst's random numbers; the same seed and placement give the same burst.</summary>
+    public uint Seed
+    {
+        get => seed;
+        set => seed = value == 0 ? 0x9E3779B9u : value;
+    }
+
     protected internal override void Awake()
     {
         // Sized when the effect is made, so that a pooled effect's first burst does not allocate mid-duel.
@@ -57,6 +68,7 @@ public sealed class ParticleEffect : Component
     public void Play()
     {
         if (particles.Length < count) particles = new Particle[Math.Max(0, count)];
+        Started?.Invoke(this);
         Emit();
         playing = true;
         emitting = true;

@@ -36,7 +36,8 @@ public sealed class MeshData
 /// <summary>The unit primitives, and one merged mesh per renderer built from its parts.</summary>
 public static class PrimitiveMesh
 {
-    const int SphereRings = 12, SphereSlices = 18, RoundSlices = 18;
+    // Slices in fours and rings even, so the shapes reach their full size on every axis.
+    const int SphereRings = 12, SphereSlices = 20, RoundSlices = 20;
 
     static readonly Dictionary<PrimitiveType, MeshData> Cache = new();
 

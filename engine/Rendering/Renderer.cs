@@ -101,9 +101,21 @@ public class MeshRenderer : Renderer
         return true;
     }
 
+    // Fighters of every level share their shapes: one merged mesh per distinct list of parts.
+    static readonly Dictionary<string, MeshData> Shared = new();
+
     void Remerge()
     {
-        merged = PrimitiveMesh.Merge(this);
+        var key = new System.Text.StringBuilder().Append((int)mesh);
+        foreach (var p in parts)
+            key.Append(System.Globalization.CultureInfo.InvariantCulture, $"|{(int)p.primitive},{p.position.X},{p.position.Y},{p.position.Z},{p.euler.X},{p.euler.Y},{p.euler.Z},{p.scale.X},{p.scale.Y},{p.scale.Z},{p.material}");
+        var k = key.ToString();
+        if (!Shared.TryGetValue(k, out merged))
+        {
+            if (Shared.Count >= 1024) Shared.Clear();
+            merged = PrimitiveMesh.Merge(this);
+            Shared[k] = merged;
+        }
         mergedMesh = mesh;
         mergedKey = new PartKey[parts.Count];
         for (var i = 0; i < parts.Count; i++)

@@ -27,7 +27,7 @@ public sealed class HouseAdSettings
     /// <summary>Seconds before an interstitial's close button appears.</summary>
     public float closeButtonSeconds = 3f;
     /// <summary>Seconds a rewarded advertisement must run to earn its reward.</summary>
-    public float rewardedSeconds = 6f;
+    public float rewardedSeconds = 4f;
     /// <summary>Revenue reported per shown advertisement (0 reports none).</summary>
     public double interstitialRevenue = 0.004;
     public double rewardedRevenue = 0.012;

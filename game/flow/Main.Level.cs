@@ -33,6 +33,7 @@ public partial class Main
         locusDrawer?.OnLevelStart(level);
         yield return CoDraw();
         yield return CoPlay();
+        replay?.OnSwingEnd();
 
         var timer = 2f;
         while (true)

@@ -31,6 +31,8 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     public LocusDrawer? locusDrawer;
     public ObjectTemplate? swordSelectionPrefab;
     public ObjectTemplate? newSwordUiPrefab;
+    /// <summary>The Esc pause overlay; the shipped one when not set.</summary>
+    public ObjectTemplate? pauseOverlayPrefab;
     public Material[] enemyBladeMaterials = Array.Empty<Material>();
     public int envSceneChangeInterval = 10;
     public string[] envSceneNames = Array.Empty<string>();
@@ -53,6 +55,9 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     [NonSerialized] public SwordSelection? swordSelection;
     [NonSerialized] public LevelTable? levelTable;
     [NonSerialized] public EnvScene? envScene;
+    [NonSerialized] public PauseOverlay? pauseOverlay;
+    /// <summary>Slow-motion replay of the last swing; taken from this object or added at start.</summary>
+    [NonSerialized] public Replay? replay;
 
     /// <summary>Levels finished since start-up (won, lost or drawn); for tools and tests that watch the cycle.</summary>
     [NonSerialized] public int levelsFinished;
@@ -81,6 +86,9 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         levelTable = LevelTable.Load("20220328");
         locusDrawer?.ManualStart(locusSettings);
         mainUi?.ManualStart(OnSwordSelectButtonDown);
+        pauseOverlay = PauseOverlay.Create(pauseOverlayPrefab, systemService);
+        replay = SceneObject.GetComponent<Replay>() ?? SceneObject.AddComponent<Replay>();
+        replay.ManualStart(this);
         StartRoutine(CoGameLoop());
     }
 
@@ -91,6 +99,9 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
 
     protected override void Update()
     {
+        if (pauseOverlay != null && pauseOverlay.ManualUpdate()) return;
+        // A running replay holds the whole frame step: the level cycle stands still until it ends.
+        if (replay != null && replay.ManualUpdate(Time.UnscaledDeltaTime)) return;
         var dt = Time.DeltaTime;
         mainUi?.ManualUpdate(dt);
         if (level != null && level.SceneObject.ActiveInHierarchy)
@@ -122,7 +133,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
 
     protected override void FixedUpdate()
     {
-        if (physicsPaused) return;
+        if (physicsPaused || (pauseOverlay?.IsOpen ?? false)) return;
         var dt = Time.FixedDeltaTime;
         if (level != null && level.SceneObject.ActiveInHierarchy)
         {
@@ -130,6 +141,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
             if (state == State.Playing) UpdatePlaying(dt);
         }
         Physics.Simulate(dt);
+        replay?.ManualFixedUpdate();
     }
 
     public void OnPointerDown(PointerEvent eventData)

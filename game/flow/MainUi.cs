@@ -15,6 +15,8 @@ public class MainUi : Component
     public Text? levelText;
     /// <summary>The drawing prompt, visible while the player may draw.</summary>
     public SceneObject? drawPrompt;
+    /// <summary>Offers the replay of the last swing while a result is on screen.</summary>
+    public DownButton? replayButton;
 
     public static MainUi? instance;
 
@@ -63,6 +65,15 @@ public class MainUi : Component
     public void SetLevelNumber(int levelIndex)
     {
         if (levelText != null) levelText.text = "LEVEL " + (levelIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The level-complete panel or the black frame is showing.</summary>
+    public bool ResultShown => (levelComplete?.image?.Enabled ?? false) || (blackFrame?.Enabled ?? false);
+
+    public void SetReplayButtonVisible(bool visible)
+    {
+        var o = replayButton?.SceneObject;
+        if (o != null && o.ActiveSelf != visible) o.SetActive(visible);
     }
 
     public void SetDrawPromptVisible(bool visible)

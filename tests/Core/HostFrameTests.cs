@@ -68,16 +68,16 @@ public class HostFrameTests : EngineTest
     [Fact]
     public void AFrameLongerThanTheMaximumCountsOnlyTheMaximumOfGameTime()
     {
-        Time.FixedDeltaTime = 0.02f;
-        Time.MaximumDeltaTime = 0.1f;
+        // The maximum is a third of a second unless set otherwise; time scale applies after the clamp.
+        Time.FixedDeltaTime = 0.05f;
         Time.TimeScale = 0.5f;
         var c = new SceneObject("o").AddComponent<Counter>();
         Host.Frame(1f);
         Assert.Equal(1f, Time.UnscaledDeltaTime);
-        Assert.Equal(0.05f, Time.DeltaTime, 5);
-        Assert.Equal(0.05f, Time.TimeSinceStart, 5);
+        Assert.Equal(1f / 6f, Time.DeltaTime, 5);
+        Assert.Equal(1f / 6f, Time.TimeSinceStart, 5);
         Assert.Equal(1f, Time.UnscaledTimeSinceStart);
-        Assert.Equal(2, c.fixedSteps);
+        Assert.Equal(3, c.fixedSteps);
     }
 
     [Fact]

@@ -105,4 +105,63 @@ public class LifecycleTests : EngineTest
         Assert.Equal(0.05f, Time.UnscaledDeltaTime);
         Assert.Equal(0.1f, Time.UnscaledTimeSinceStart, 5);
     }
+
+    [Fact]
+    public void PauseAndResumeReachEveryActiveComponentAndListenerEvenPastAFailingOne()
+    {
+        var heard = new List<string>();
+        void OnPause(bool paused) => heard.Add("host:" + paused);
+        new SceneObject("bad").AddComponent<PauseThrower>();
+        var good = new SceneObject("good").AddComponent<PauseWatcher>();
+        var off = new SceneObject("off").AddComponent<PauseWatcher>();
+        off.SceneObject.SetActive(false);
+        Host.PauseChanged += OnPause;
+        var logged = 0;
+        void OnLog(string t, string st, LogKind k) { if (k == LogKind.Exception) logged++; }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            Host.NotifyPause(true);
+            Host.NotifyPause(false);
+        }
+        finally
+        {
+            Host.PauseChanged -= OnPause;
+            Log.MessageReceived -= OnLog;
+        }
+        Assert.Equal(new[] { true, false }, good.seen);
+        Assert.Empty(off.seen);
+        Assert.Equal(new[] { "host:True", "host:False" }, heard);
+        Assert.Equal(2, logged);
+    }
+
+    sealed class PauseWatcher : Component
+    {
+        public readonly List<bool> seen = new();
+        protected internal override void OnApplicationPause(bool paused) => seen.Add(paused);
+    }
+
+    sealed class PauseThrower : Component
+    {
+        protected internal override void OnApplicationPause(bool paused) => throw new InvalidOperationException("pause");
+    }
+
+    [Fact]
+    public void LoadingASceneReplacesTheLoadedOnesAndAMissingOneLeavesThemAlone()
+    {
+        WriteContent("Scenes/A.json", """{ "objects": [ { "name": "InA" } ] }""");
+        WriteContent("Scenes/B.json", """{ "objects": [ { "name": "InB" } ] }""");
+        var a = SceneManager.LoadScene("A")!;
+        var inA = a.RootObjects.Single();
+        Assert.Null(SceneManager.LoadScene("Missing"));
+        Assert.Same(a, SceneManager.ActiveScene);
+        Assert.False(inA.IsDestroyed);
+
+        var b = SceneManager.LoadScene("B")!;
+        Assert.Equal(new[] { b }, SceneManager.Scenes);
+        Assert.Same(b, SceneManager.ActiveScene);
+        Assert.Equal("InB", b.RootObjects.Single().Name);
+        Assert.True(inA.IsDestroyed);
+        Assert.False(a.IsLoaded);
+    }
 }

@@ -51,6 +51,24 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void WaitsRealSecondsWhileGameTimeIsFrozen()
+    {
+        Time.TimeScale = 0f;
+        MakeOwner().StartRoutine(Body());
+        Host.Frame(0.25f);
+        Host.Frame(0.25f);
+        Assert.Empty(log);
+        Host.Frame(0.25f);
+        Assert.Equal(new[] { "done" }, log);
+
+        IEnumerator Body()
+        {
+            yield return Wait.RealSeconds(0.6f);
+            log.Add("done");
+        }
+    }
+
+    [Fact]
     public void WaitsUntilAConditionHolds()
     {
         var flag = false;

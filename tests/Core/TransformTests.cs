@@ -68,4 +68,24 @@ public class TransformTests : EngineTest
         Assert.Same(c.Transform, b.Transform.GetChild(0));
         AssertNear(new Vector3(1, 2, 3), d.Transform.Position);
     }
+
+    [Fact]
+    public void LookAtPointsForwardAtTheTargetEvenStraightAlongUp()
+    {
+        var o = new SceneObject("o");
+        o.Transform.Position = new Vector3(1, 1, 1);
+        o.Transform.LookAt(new Vector3(4, 1, 5), Vector3.UnitY);
+        AssertNear(new Vector3(0.6f, 0, 0.8f), o.Transform.Forward);
+        AssertNear(Vector3.UnitY, o.Transform.Up);
+
+        // Up parallel to the view: another axis stands in, the forward axis still points at the target.
+        o.Transform.LookAt(new Vector3(1, 9, 1), Vector3.UnitY);
+        AssertNear(Vector3.UnitY, o.Transform.Forward);
+        Assert.Equal(1f, o.Transform.Rotation.Length(), 4);
+
+        // A target on the object itself leaves the rotation as it was.
+        var before = o.Transform.Rotation;
+        o.Transform.LookAt(o.Transform.Position, Vector3.UnitY);
+        Assert.Equal(before, o.Transform.Rotation);
+    }
 }

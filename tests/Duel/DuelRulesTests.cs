@@ -230,6 +230,8 @@ public sealed class DuelRulesTests : IDisposable
     [InlineData("rightUpperArm", 0.2f, true)]
     [InlineData("leftUpperArm", 0.2f, false)]
     [InlineData("leftLeg", 0.2f, false)]
+    [InlineData("rightLeg", 0.2f, false)]
+    [InlineData("leftFoot", 0.1f, false)]
     [InlineData("rightFoot", 0.1f, false)]
     public void A_limb_comes_off_after_its_hit_points_and_the_sword_arm_drops_the_sword(string part, float seconds, bool dropsSword)
     {
@@ -317,11 +319,14 @@ public sealed class DuelRulesTests : IDisposable
     [InlineData(0.3f, 0.5f, "rightUpperArm", 1.0198039f)]
     public void The_pelvis_goal_sits_over_the_stance_and_crouches_for_a_low_sword(float stance, float? controlY, string? cut, float height)
     {
-        // With only a unit proportional gain the pelvis acceleration is the goal minus the pelvis position.
+        // With only a unit proportional gain the pelvis acceleration is the goal minus the pelvis position;
+        // the sword gains only show whether the sword hand is steered.
         var settings = new Player.Settings
         {
             rearStrideFactor = 0f, frontStrideFactor = 1f,
             pelvisPositionPidSettings = new PidSettings { kp = 1f },
+            swordPositionPidSettings = new PidSettings { kp = 1f },
+            swordRotationPidSettings = new PidSettings { kp = 1f },
         };
         var level = Arena(settings: settings);
         var hero = level.Players[0];
@@ -331,7 +336,7 @@ public sealed class DuelRulesTests : IDisposable
         if (controlY is float y)
         {
             hero.swordControlOffset = hero.man.ConvertWorldPointToSwordHandLocalOffset(new Vector3(hand.Position.X, y, 0f));
-            hero.swordPositionGoal = hand.Position;
+            hero.swordPositionGoal = hand.Position + new Vector3(0.5f, 0.3f, 0f);
             hero.swordControlStarted = true;
         }
         switch (cut)
@@ -348,8 +353,38 @@ public sealed class DuelRulesTests : IDisposable
         Assert.Equal(height, goal.Y, 4);
         Assert.Equal(0f, goal.Z, 4);
         // A cut anywhere along the sword arm ends the steering of the sword hand.
-        var steered = hero.man.Parts.RightHand.Acceleration != Vector3.Zero || hero.man.Parts.RightHand.AngularAcceleration != Vector3.Zero;
-        Assert.Equal(cut == null && controlY != null, steered);
+        var steered = cut == null && controlY != null;
+        Assert.Equal(steered, hero.man.Parts.RightHand.Acceleration != Vector3.Zero);
+        Assert.Equal(steered, hero.man.Parts.RightHand.AngularAcceleration != Vector3.Zero);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("leftLeg")]
+    [InlineData("rightLeg")]
+    [InlineData("leftFoot")]
+    [InlineData("rightFoot")]
+    public void A_cut_leg_or_foot_ends_the_pull_on_feet_and_pelvis(string? cut)
+    {
+        var settings = new Player.Settings
+        {
+            pelvisPositionPidSettings = new PidSettings { kp = 1f },
+            legPositionPidSettings = new PidSettings { kp = 1f },
+        };
+        var hero = Arena(settings: settings).Players[0];
+        var p = hero.man!.Parts;
+        switch (cut)
+        {
+            case "leftLeg": hero.hp.leftLeg = 0f; break;
+            case "rightLeg": hero.hp.rightLeg = 0f; break;
+            case "leftFoot": hero.hp.leftFoot = 0f; break;
+            case "rightFoot": hero.hp.rightFoot = 0f; break;
+        }
+        hero.ManualFixedUpdate(Dt, new Vector3(5f, 1f, 0f));
+        var balanced = cut == null;
+        Assert.Equal(balanced, p.Pelvis.Acceleration != Vector3.Zero);
+        Assert.Equal(balanced, p.LeftFoot.Acceleration != Vector3.Zero);
+        Assert.Equal(balanced, p.RightFoot.Acceleration != Vector3.Zero);
     }
 
     [Fact]
@@ -535,6 +570,27 @@ public sealed class DuelRulesTests : IDisposable
         Assert.Same(sword.rigidbody, sword.SceneObject.GetComponent<RigidBody>());
         Assert.Same(hero, sword.owner);
         Assert.False(hero.HasSword);
+    }
+
+    [Fact]
+    public void Blade_contacts_cut_through_the_hand_while_held_and_through_the_sword_once_let_go()
+    {
+        var level = Arena();
+        var hero = level.Players[0];
+        var chest = level.Players[1].man!.Parts.Chest;
+        var enemy = level.Players[1];
+        var hand = hero.man!.swordHand!;
+        var sword = hero.man.sword!;
+        var hp = enemy.MainHp;
+        sword.OnContactStay(Touch(chest));
+        Assert.Equal(hp, enemy.MainHp);
+        hand.OnContactStay(Touch(chest));
+        Assert.Equal(hp - Dt, enemy.MainHp, 5);
+        hero.ReleaseSword();
+        hand.OnContactStay(Touch(chest));
+        Assert.Equal(hp - Dt, enemy.MainHp, 5);
+        sword.OnContactStay(Touch(chest));
+        Assert.Equal(hp - 2 * Dt, enemy.MainHp, 5);
     }
 
     // ---- helmets --------------------------------------------------------------------------------

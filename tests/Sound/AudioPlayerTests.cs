@@ -147,18 +147,16 @@ public class AudioPlayerTests
     }
 
     [Fact]
-    public void Audio_off_logs_one_warning()
+    public void Audio_off_logs_one_message_and_no_warning()
     {
         Host.StartHeadless();
-        var warnings = new List<string>();
-        void OnLog(string text, string stack, LogKind kind)
-        {
-            if (kind == LogKind.Warning) warnings.Add(text);
-        }
+        var entries = new List<(LogKind kind, string text)>();
+        void OnLog(string text, string stack, LogKind kind) => entries.Add((kind, text));
         Log.MessageReceived += OnLog;
         try { Audio.Initialize(false); }
         finally { Log.MessageReceived -= OnLog; }
-        Assert.Single(warnings);
+        // Sound off is the player's choice: said once, not warned about.
+        Assert.Equal((LogKind.Message, "audio is off: sounds play silently"), Assert.Single(entries));
         Assert.False(Audio.IsDeviceOpen);
         Assert.Null(Audio.Backend);
     }

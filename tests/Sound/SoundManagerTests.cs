@@ -311,4 +311,52 @@ public class SoundManagerTests
         Assert.Contains(rig.Manager.seChannels, c => c.ClipName == "late" && c.Playing);
         Assert.False(rig.Manager.BgmPlaying);
     }
+
+    [Theory]
+    // master, group, sound (dB): the player's gain is their sum, and follows a later change of the master level
+    [InlineData(true, -6f, -4f, -2f)]
+    [InlineData(false, -6f, -4f, -2f)]
+    [InlineData(true, 0f, -10f, 0f)]
+    [InlineData(false, -3f, 0f, -9f)]
+    public void The_output_level_adds_master_group_and_sound_levels(bool effect, float master, float group, float volume)
+    {
+        using var rig = new SoundRig();
+        rig.Loader.AutoLength = 5f;
+        rig.Manager.masterVolume = master;
+        if (effect) rig.Manager.seVolume = group;
+        else rig.Manager.bgmVolume = group;
+        if (effect) rig.Manager.PlaySe("s", volume, loop: true);
+        else rig.Manager.PlayBgm("m", volume);
+        rig.Step();
+        var channel = (effect ? rig.Manager.seChannels : rig.Manager.bgmChannels).Single(c => c.Playing);
+        Assert.Equal(SoundManager.FromDecibel(master + group + volume), channel.source.volume, 4);
+        rig.Manager.masterVolume = master - 6f;
+        rig.Step();
+        Assert.Equal(SoundManager.FromDecibel(master - 6f + group + volume), channel.source.volume, 4);
+    }
+
+    [Fact]
+    public void StopAllLoopSe_stops_only_the_looping_effects()
+    {
+        using var rig = new SoundRig();
+        rig.Loader.AutoLength = 5f;
+        rig.Manager.PlaySe("loop", loop: true);
+        rig.Manager.PlaySe("once");
+        rig.Step();
+        rig.Manager.StopAllLoopSe();
+        Assert.False(rig.Manager.SePlaying("loop"));
+        Assert.True(rig.Manager.SePlaying("once"));
+    }
+
+    [Fact]
+    public void A_destroyed_manager_hands_every_loaded_clip_back_to_the_loader()
+    {
+        using var rig = new SoundRig();
+        rig.Loader.AutoLength = 5f;
+        rig.Manager.PlayBgm("theme");
+        rig.Manager.PlaySe("hit");
+        rig.Step();
+        SceneObject.DestroyImmediate(rig.Manager.SceneObject);
+        Assert.Equal(new[] { rig.PathOf("hit"), rig.PathOf("theme") }, rig.Loader.Released.Cast<AudioClip>().Select(c => c.Name).Order());
+    }
 }

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Numerics;
+using Slashline.Engine;
+using Slashline.Tests.Flow;
+using Slashline.Tests.Rendering;
+
+namespace Slashline.Tests.Replay;
+
+/// <summary>A swing played in a real window with mouse events sent to the X server, then its replay exported.</summary>
+public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    static void XDo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(5000);
+    }
+
+    static string? FindWindow()
+    {
+        var psi = new ProcessStartInfo("xdotool", "search --name Slashline") { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+    }
+
+    /// <summary>Mean colour difference over the middle of the picture, where the fighters are (no overlays).</summary>
+    static float Difference(PixelImage a, PixelImage b)
+    {
+        var sum = 0f;
+        var n = 0;
+        for (var y = a.Height * 30 / 100; y < a.Height * 80 / 100; y += 3)
+            for (var x = 0; x < a.Width; x += 3)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                sum += MathF.Abs(p.r - q.r) + MathF.Abs(p.g - q.g) + MathF.Abs(p.b - q.b);
+                n++;
+            }
+        return sum / n;
+    }
+
+    [WindowFact]
+    public void An_exported_replay_shows_the_swing_as_the_live_frames_showed_it()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "xdotool is needed to send mouse events");
+        var dir = Path.Combine(Path.GetTempPath(), "slashline-replay-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Host.StartHeadless();
+        var options = new HostOptions { Width = 270, Height = 480, DataDir = dir, NoAudio = true };
+        var backend = new RaylibBackend();
+        try
+        {
+            backend.Open(options);
+            Host.Initialize(options, backend);
+            Preferences.Reload();
+            Pointer.Reset();
+            EventSystem.Reset();
+            var main = SceneManager.LoadScene("Game")!.Find("Game")!.GetComponent<Main>()!;
+            GameFlowTests.NoInterstitials(main);
+            var replay = () => main.replay!;
+            void Frames(int n) { for (var i = 0; i < n; i++) Host.Frame(1f / 60f); }
+            var window = FindWindow();
+            Assert.NotNull(window);
+            string X(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            void MoveTo(Vector2 s) => XDo("mousemove", "--window", window!, X(s.X), X(Screen.WindowHeight - s.Y));
+
+            // Live frames by the recorded frame they show.
+            var live = new Dictionary<int, PixelImage>();
+            for (var attempt = 0; attempt < GameFlowTests.Candidates.Length; attempt++)
+            {
+                for (var i = 0; i < 1200 && !(main.level != null && main.state == Main.State.Drawing); i++) Frames(1);
+                Frames(20);
+                var screen = GameFlowTests.Candidates[attempt](main.level!)
+                    .Select(w => { var s = main.camera!.WorldToScreenPoint(w); return new Vector2(s.X, s.Y) * Screen.WindowWidth / Screen.Width; }).ToList();
+                MoveTo(screen[0]);
+                Frames(2);
+                XDo("mousedown", "1");
+                Frames(2);
+                for (var i = 1; i < screen.Count; i++)
+                    for (var k = 1; k <= 4; k++)
+                    {
+                        MoveTo(Vector2.Lerp(screen[i - 1], screen[i], k / 4f));
+                        Frames(2);
+                    }
+                XDo("mouseup", "1");
+                live.Clear();
+                var finished = main.levelsFinished;
+                for (var i = 0; i < 60 * 20 && !replay().Offered && main.levelsFinished == finished; i++)
+                {
+                    Frames(1);
+                    var rec = replay().Recorder;
+                    if (replay().IsRecording && (rec.TotalFrames - 1) % 8 == 0) live[rec.TotalFrames - 1] = backend.Capture();
+                }
+                var starts = new List<ReplayRecorder.EffectStart>();
+                replay().Recorder.GetEffects(starts);
+                if (replay().Offered && starts.Count > 0) break;
+                for (var i = 0; i < 60 * 20 && main.levelsFinished == finished; i++)
+                {
+                    main.SceneObject.GetComponentInChildren<NewSwordUi>()?.OnDownDecline("");
+                    Frames(1);
+                }
+            }
+            Assert.True(replay().Offered, "a swing with a hit was offered for replay");
+
+            var first = replay().Recorder.FirstFrame;
+            Assert.True(replay().Begin("check"));
+            for (var i = 0; i < 2000 && replay().IsPlaying; i++) Frames(1);
+            Assert.False(replay().IsPlaying);
+            var files = Directory.GetFiles(dir, "check-*.png").Order().ToArray();
+            var expected = (int)MathF.Ceiling((replay().Recorder.Count - 1) / (float)global::Replay.ExportFrameSteps);
+            Assert.InRange(files.Length, expected, expected + 12);
+            Assert.Equal(global::Replay.ExportPath(dir, "check", 1), files[0]);
+
+            // Exported frame n shows recorded frame first + 2n: it looks like the live frame of that moment, and less like
+            // the live picture a quarter of a second apart.
+            var compared = 0;
+            foreach (var (frame, shot) in live)
+            {
+                var offset = frame - first;
+                if (offset % global::Replay.ExportFrameSteps != 0) continue;
+                var n = offset / global::Replay.ExportFrameSteps;
+                var other = n - 12;
+                if (n < 1 || n > files.Length || other < 1) continue;
+                var same = Difference(shot, RaylibBackend.LoadPng(files[n - 1])!);
+                var apart = Difference(shot, RaylibBackend.LoadPng(files[other - 1])!);
+                Assert.True(same < apart, $"recorded frame {frame}: {same:F4} against {apart:F4} a quarter second apart");
+                output.WriteLine($"recorded frame {frame}: {same:F4} same moment, {apart:F4} a quarter second apart");
+                compared++;
+            }
+            Assert.True(compared >= 3, "compared " + compared + " live frames; first " + first + ", files " + files.Length + ", live " + string.Join(",", live.Keys));
+        }
+        finally
+        {
+            SceneManager.UnloadAll();
+            backend.Dispose();
+            Host.StartHeadless();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
