@@ -12,6 +12,17 @@ public static class BalancePlot
         rate.LineWidth = 2;
         rate.MarkerSize = 6;
 
+        // Fifty strokes a level leave a few points of sampling noise; five neighbours together show the trend.
+        if (report.Levels.Count >= 5)
+        {
+            var rates = report.Levels.Select(l => l.RandomWinRate * 100).ToArray();
+            var mean = rates.Select((_, i) => rates.Skip(Math.Max(0, i - 2)).Take(i < 2 ? i + 3 : 5).Average()).ToArray();
+            var trend = plt.Add.ScatterLine(xs, mean);
+            trend.LegendText = "random strokes won, mean of five levels (%)";
+            trend.LineWidth = 3;
+            trend.LinePattern = ScottPlot.LinePattern.Dashed;
+        }
+
         var won = report.Levels.Where(l => l.Best?.Outcome == Outcome.Win).ToList();
         if (won.Count > 0)
         {
