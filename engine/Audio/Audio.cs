@@ -92,6 +92,7 @@ public static class Audio
         try
         {
             NativeLog.Install();
+            NativeLog.Listen(true);
             NativeLog.Capture = OnTrace;
             Raylib.InitAudioDevice();
         }
@@ -100,7 +101,12 @@ public static class Audio
             reason = e.Message;
             return false;
         }
-        finally { NativeLog.Capture = null; }
+        finally
+        {
+            NativeLog.Capture = null;
+            try { NativeLog.Listen(false); }
+            catch (DllNotFoundException) { }
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             reason = traceWarning ?? "the device did not open";

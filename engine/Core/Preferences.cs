@@ -95,7 +95,12 @@ public static class Preferences
         if (OperatingSystem.IsWindows()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         const int ReadOnly = 0;
         var nonBlocking = OperatingSystem.IsMacOS() ? 0x4 : 0x800;
-        var fd = PosixOpen(path, ReadOnly | nonBlocking);
+        int fd;
+        try { fd = PosixOpen(path, ReadOnly | nonBlocking); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
         if (fd < 0) throw new IOException("cannot open " + path + " (error " + System.Runtime.InteropServices.Marshal.GetLastPInvokeError() + ")");
         return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, true), FileAccess.Read);
     }

@@ -18,7 +18,7 @@ public static unsafe class NativeLog
     {
         if (installed) return;
         installed = true;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Listen(false);
         Raylib.SetTraceLogCallback(&OnTrace);
         if (OperatingSystem.IsLinux())
         {
@@ -27,8 +27,12 @@ public static unsafe class NativeLog
         }
     }
 
-    /// <summary>Where a raylib line of this level goes; public for tests.</summary>
-    public static LogKind? KindOf(int level) => level switch
+    /// <summary>Information lines are formatted only when asked for (debug logging, or a caller that reads
+    /// them, like the audio start-up naming its backend); warnings and errors always.</summary>
+    public static void Listen(bool informationToo) =>
+        Raylib.SetTraceLogLevel(informationToo || Log.DebugEnabled ? TraceLogLevel.Info : TraceLogLevel.Warning);
+
+    static LogKind? KindOf(int level) => level switch
     {
         >= (int)TraceLogLevel.Error => LogKind.Error,
         (int)TraceLogLevel.Warning => LogKind.Warning,

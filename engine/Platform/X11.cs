@@ -24,6 +24,7 @@ public static unsafe class X11
     [DllImport(Lib)] static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, nint offset, nint length, bool delete,
         IntPtr type, out IntPtr actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
     [DllImport(Lib)] static extern int XFree(IntPtr data);
+    [DllImport(Lib)] static extern int XGetWindowAttributes(IntPtr display, IntPtr window, byte* attributes);
 
     const int StructureNotifyMask = 1 << 17, DestroyNotify = 17;
     const int XaCardinal = 6;
@@ -68,13 +69,17 @@ public static unsafe class X11
             {
                 var match = format == 32 && n == 1 && *(nuint*)data == pid && (skip == null || !skip.Contains(w));
                 XFree(data);
-                if (match) { found = w; return; }
+                // An older window of this process may linger; a client's ids grow, so the newest is the largest.
+                if (match)
+                {
+                    if ((nuint)w > (nuint)found) found = w;
+                    return;
+                }
             }
             if (depth >= 3 || XQueryTree(d, w, out _, out _, out var children, out var count) == 0) return;
             try
             {
-                // The topmost (last) match wins: an older window of this process may linger.
-                for (var i = (int)count - 1; i >= 0 && found == IntPtr.Zero; i--) Visit(children[i], depth + 1);
+                for (var i = 0; i < (int)count; i++) Visit(children[i], depth + 1);
             }
             finally { if (children != null) XFree((IntPtr)children); }
         }
@@ -118,6 +123,15 @@ public static unsafe class X11
                 Log.Warning("the window was destroyed from outside; shutting down");
         }
         return WindowLost;
+    }
+
+    // Asked on our own connection (Xlib allows no requests on the one whose error is being handled): a
+    // failed request about a window that is still there is no loss.
+    static bool WatchedWindowExists()
+    {
+        if (watcher == IntPtr.Zero) return false;
+        var attributes = stackalloc byte[256];
+        return XGetWindowAttributes(watcher, watched, attributes) != 0;
     }
 
     public static void StopWatching()
@@ -190,9 +204,13 @@ public static unsafe class X11
             if (errorEvent == IntPtr.Zero) return 0;
             var code = Marshal.ReadByte(errorEvent, 4 + 4 + IntPtr.Size * 3);
             var resource = Marshal.ReadIntPtr(errorEvent, 8 + IntPtr.Size);
-            // Only an error about the window we watch means it is gone; errors about windows closed earlier, or
-            // arriving while no window is watched (between two windows of one process), are no news.
-            if (watched == IntPtr.Zero || resource != watched) Log.Debug("X error " + code + " about resource " + resource);
+            // Only "no such window/drawable" about the window we watch means it is gone; errors about windows
+            // closed earlier, arriving while no window is watched (between two windows of one process), or
+            // refusing a request (a size out of range) are no news.
+            const int BadWindow = 3, BadDrawable = 9;
+            if ((code != BadWindow && code != BadDrawable) || watched == IntPtr.Zero || resource != watched || display == watcher
+                || WatchedWindowExists())
+                Log.Debug("X error " + code + " about resource " + resource);
             else if (Interlocked.Exchange(ref lost, 1) == 0)
             {
                 Log.Warning("the window went away (X error " + code + "); shutting down");

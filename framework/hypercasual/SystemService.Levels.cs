@@ -37,6 +37,26 @@ public sealed partial class SystemService
         TryChangeResolution(avgFrameTime);
     }
 
+    bool levelClockHeld;
+    DateTime holdStartTime;
+    int holdStartFrame;
+
+    /// <summary>Holds the level clock while the game shows something that is not play (a replay of the last
+    /// swing): its time and frames count toward neither the level's figures nor the total play time.</summary>
+    public void HoldLevelClock(bool held)
+    {
+        if (held == levelClockHeld) return;
+        levelClockHeld = held;
+        if (held)
+        {
+            holdStartTime = Now;
+            holdStartFrame = Time.FrameCount;
+            return;
+        }
+        levelStartTime += Now - holdStartTime;
+        levelStartFrame += Time.FrameCount - holdStartFrame;
+    }
+
     /// <summary>The window was minimised or lost focus (true), or came back (false).</summary>
     protected override void OnApplicationPause(bool pause)
     {

@@ -133,7 +133,7 @@ public sealed partial class SystemService : Component, IVibrator
 
     protected override void Update()
     {
-        if (saveData != null && !AdPlaying)
+        if (saveData != null && !AdPlaying && !levelClockHeld)
             saveData.totalPlayTime += Math.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
         adService?.ManualUpdate();
     }

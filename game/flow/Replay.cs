@@ -197,6 +197,7 @@ public partial class Replay : Component
         }
         liveTimeScale = Time.TimeScale;
         livePhysicsPaused = main.physicsPaused;
+        main.systemService?.HoldLevelClock(true);
         Time.TimeScale = 0f;
         main.physicsPaused = true;
 
@@ -237,6 +238,7 @@ public partial class Replay : Component
         hiddenCanvas = null;
         Time.TimeScale = liveTimeScale;
         if (main != null) main.physicsPaused = livePhysicsPaused;
+        main?.systemService?.HoldLevelClock(false);
         var exported = EndExport();
         main?.systemService?.firebase?.AddEvent(EventName, new[]
         {

@@ -6,8 +6,15 @@ using Slashline.Tests.Rendering;
 
 namespace Slashline.Tests.Hardening;
 
-public class PauseOverlayTests
+public class PauseOverlayTests : IDisposable
 {
+    // The game's quality scaler edits the cached quality assets; later tests get them fresh.
+    public void Dispose()
+    {
+        Resources.Clear();
+        QualityAsset.Active = null!;
+    }
+
     static void NoInterstitials(Main m) => m.interstitialInterval = 1e6f;
 
     static Vector2 Centre(Button b)

@@ -179,11 +179,3 @@ public class WindowHardeningTests
         }
     }
 }
-
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (!Backends.HasDisplay) Skip = "no DISPLAY: window tests need a display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test";
-    }
-}

@@ -85,4 +85,23 @@ public class LevelAnalyticsTests : ServiceTest
         Host.NotifyPause(false);
         Assert.Equal(start.AddSeconds(20), hub.levelStartTime);
     }
+
+    [Fact]
+    public void AHeldLevelClockLeavesOutItsTimeFramesAndPlayTime()
+    {
+        var hub = ReadyHub();
+        hub.OnLevelStart();
+        PlayLevel(10, 600);
+        var playTime = hub.saveData!.totalPlayTime;
+        hub.HoldLevelClock(true);
+        hub.HoldLevelClock(true);
+        PlayLevel(20, 300);
+        hub.HoldLevelClock(false);
+        Assert.Equal(playTime, hub.saveData.totalPlayTime);
+        PlayLevel(10, 600);
+        hub.OnLevelEnd();
+        var ps = Sink.Events[^1].Params;
+        Assert.Equal(20, Value(ps, "level_time"), 3);
+        Assert.True(Math.Abs(20.0 / 1200 - Value(ps, "avg_frame_time")) < 1e-7);
+    }
 }
