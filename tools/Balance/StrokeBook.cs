@@ -60,7 +60,7 @@ public static class StrokeBook
     static Vector3 Flat(Vector3 p) => new(p.X, p.Y, 0f);
 
     /// <summary>A player's untrained stroke: it starts at the hero's blade and runs in two to four legs toward the
-    /// enemy and up to half a unit beyond, each turn at a random height between the knees and just above the heads.</summary>
+    /// enemy and up to half a unit beyond, each turn at a random height from the thighs to just above the heads.</summary>
     public static Vector3[] RandomStroke(Level l, Random rng)
     {
         var hand = Flat(l.Players[0].SwordHandPosition);
@@ -74,7 +74,7 @@ public static class StrokeBook
         for (var i = 1; i <= legs; i++)
         {
             var along = reach * (i - 1 + U(0.3f, 1f)) / legs;
-            points[i] = V(hand.X + along * d, U(0.6f, 1.9f));
+            points[i] = V(hand.X + along * d, U(0.7f, 1.8f));
         }
         return points;
     }
