@@ -18,12 +18,13 @@ namespace Slashline.Engine;
 public static class Physics
 {
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
-    const int DefaultSolverIterations = 8, DefaultRelaxationIterations = 4, DefaultSubsteps = 4;
+    const int DefaultSolverIterations = 8, DefaultRelaxationIterations = 4, DefaultSubsteps = 4, DefaultSweepPasses = 1;
 
     static World? world;
     static object? run;
     static Vector3 gravity = DefaultGravity;
     static int solverIterations = DefaultSolverIterations, relaxationIterations = DefaultRelaxationIterations, substeps = DefaultSubsteps;
+    static int sweepPasses = DefaultSweepPasses;
     static int nextId;
     static bool structureDirty;
     static int stepIndex;
@@ -85,6 +86,14 @@ public static class Physics
         set { EnsureRun(); substeps = Math.Max(1, value); if (world != null) world.SubstepCount = substeps; }
     }
 
+    /// <summary>Collision passes per step for bodies with <see cref="RigidBody.continuousCollision"/>. Each pass adds
+    /// most of a two-fighter step's cost again; one already stops a blade near the surface it sweeps into.</summary>
+    public static int SweepPasses
+    {
+        get { EnsureRun(); return sweepPasses; }
+        set { EnsureRun(); sweepPasses = Math.Max(1, value); if (world != null) world.CcdIterations = sweepPasses; }
+    }
+
     internal static int NextId() => Interlocked.Increment(ref nextId);
 
     internal static bool NeedsSync => structureDirty || !ReferenceEquals(run, Host.Options);
@@ -105,6 +114,7 @@ public static class Physics
             AllowDeactivation = false,
             Gravity = J(gravity),
             SubstepCount = substeps,
+            CcdIterations = sweepPasses,
             SolverIterations = (solverIterations, relaxationIterations),
             BroadPhaseFilter = Filter,
             SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular,
@@ -131,6 +141,7 @@ public static class Physics
         solverIterations = DefaultSolverIterations;
         relaxationIterations = DefaultRelaxationIterations;
         substeps = DefaultSubsteps;
+        sweepPasses = DefaultSweepPasses;
         stepIndex = 0;
         ShapeOwners.Clear();
         ContactState.Clear();

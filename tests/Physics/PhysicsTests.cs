@@ -103,6 +103,28 @@ public class PhysicsTests
         Assert.All(g.Contact.Points, p => Assert.True(p.Normal.Y < -0.99f));
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    [InlineData(true, 3)]
+    public void AThinFastBladeIsStoppedByAThinWallOnlyWhenSwept(bool continuous, int passes)
+    {
+        Host.StartHeadless();
+        Engine.Physics.Gravity = Vector3.Zero;
+        Engine.Physics.SweepPasses = passes;
+        var wall = new SceneObject("Wall") { IsStatic = true };
+        wall.Transform.Position = new Vector3(0, 0, 1);
+        wall.AddComponent<BoxCollider>().size = new Vector3(2, 2, 0.05f);
+        var blade = new SceneObject("Blade");
+        blade.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.05f, 0.05f);
+        var rb = blade.AddComponent<RigidBody>();
+        rb.continuousCollision = continuous;
+        rb.Velocity = new Vector3(0, 0, 30); // 0.6 a step: from one side of the wall to the other
+        Run(3);
+        if (continuous) Assert.True(rb.Position.Z < 1f, "swept through the wall: " + rb.Position.Z);
+        else Assert.True(rb.Position.Z > 1f, "an unswept blade this fast should pass: " + rb.Position.Z);
+    }
+
     [Fact]
     public void RayReturnsEveryBodyAndTheWall()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Slashline.Engine;
+using Tovik;
 
 namespace DuelLab;
 
@@ -291,6 +292,15 @@ public static class Measure
         return () => false;
     }
 
+    static readonly bool EnemyOnBlade = Environment.GetEnvironmentVariable("DUELLAB_ENEMY_ON_BLADE") == "1";
+
+    /// <summary>The point of the fighter's blade nearest to where its stroke begins.</summary>
+    static Vector3 OnBlade(Player p, Vector3 first)
+    {
+        var hand = p.SwordHandPosition;
+        return GeometryUtil.GetNearestInLineSegment(hand, p.SwordTipPoisiton - hand, first);
+    }
+
     public static List<Vector3> RandomStroke(Random r, float ownX, float facing)
     {
         var points = new List<Vector3>();
@@ -357,7 +367,11 @@ public static class Measure
             var heroStroke = RandomStroke(random, hero.CenterPosition.X, 1f);
             heroStroke.Insert(0, hero.SwordTipPoisiton);
             sandbox.heroSpline = Spline(heroStroke);
-            sandbox.enemySpline = Spline(RandomStroke(random, enemy.CenterPosition.X, -1f));
+            // A stroke that starts away from the blade makes the hand jump to it at full speed, through whatever is
+            // in between; on request the enemy's starts on its blade, as a drawn one does.
+            var enemyStroke = RandomStroke(random, enemy.CenterPosition.X, -1f);
+            if (EnemyOnBlade) enemyStroke.Insert(0, OnBlade(enemy, enemyStroke[0]));
+            sandbox.enemySpline = Spline(enemyStroke);
             sandbox.BeginSwing();
             var steps = 0;
             var bursts = 0;

@@ -38,7 +38,7 @@ MATERIALS = {
     "Materials/SwordGrip": material("SwordGrip", [0.28, 0.16, 0.08]),
     "Materials/SwordGuard": material("SwordGuard", [0.75, 0.62, 0.25]),
     "Materials/Ground": material("Ground", [0.55, 0.6, 0.5]),
-    "Materials/GroundLine": material("GroundLine", [0.42, 0.47, 0.38]),
+    "Materials/GroundLine": material("GroundLine", [0.5, 0.55, 0.45]),
     "BladeMaterials/BlueBlade": material("BlueBlade", [0.55, 0.75, 1.0], [0.12, 0.22, 0.45]),
     "BladeMaterials/RedBlade": material("RedBlade", [1.0, 0.45, 0.4], [0.45, 0.08, 0.05]),
     "BladeMaterials/GoldBlade": material("GoldBlade", [1.0, 0.85, 0.35], [0.4, 0.3, 0.05]),
@@ -57,6 +57,8 @@ def asset(path):
 # ---- the fighter -----------------------------------------------------------------------------
 # Masses: a heavy pelvis under a light upper body keeps the torque that balance needs small; the
 # controllers ignore mass, so only these ratios matter.
+# Parts swept against fast motion (DUEL_CCD=RightHand,Head...; none by default, see duel-content.md).
+CCD = set(os.environ.get("DUEL_CCD", "").split(",")) - {""}
 MASS = {"pelvis": 10.0, "chest": 5.0, "head": 2.0, "upperArm": 1.0, "forearm": 0.8, "hand": 0.4, "leg": 4.0, "foot": 1.0}
 
 # Local frame: +z toward the opponent, +x to the fighter's right, y up; the root stands on the ground.
@@ -64,6 +66,8 @@ MASS = {"pelvis": 10.0, "chest": 5.0, "head": 2.0, "upperArm": 1.0, "forearm": 0
 
 def part(name, position, euler, mass, collider, visual, joint=None, children=None, extra=None):
     comps = [{"type": "RigidBody", "mass": mass, "angularDrag": 0.05}]
+    if name in CCD:
+        comps[0]["continuousCollision"] = True
     comps.append(collider)
     comps.append({"type": "MeshRenderer", "parts": visual, "sharedMaterials": [asset("Materials/{body}"), asset("Materials/{joint}")]})
     if joint:
