@@ -140,19 +140,10 @@ public static class SceneManager
     /// <summary>Unloads a scene by name on a later frame; the active scene moves to the first one left.</summary>
     public static SceneOperation UnloadSceneAsync(string name)
     {
-        var op = new SceneOperation(name);
         var scene = GetSceneByName(name);
-        if (scene == null)
-        {
-            op.Finish(false);
-            return op;
-        }
-        MainThread.Post(() =>
-        {
-            UnloadNow(scene);
-            op.Scene = scene;
-            op.Finish(true);
-        });
+        if (scene != null) return UnloadSceneAsync(scene);
+        var op = new SceneOperation(name);
+        op.Finish(false);
         return op;
     }
 

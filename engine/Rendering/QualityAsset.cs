@@ -39,6 +39,14 @@ public sealed class QualityAsset
 
     public override string ToString() => Name;
 
+    // 1e39 would read as infinity and reach the renderer; such a file is refused like any unreadable one.
+    static float Finite(JsonProperty p)
+    {
+        var v = p.Value.GetDouble();
+        if (!double.IsFinite(v) || Math.Abs(v) > 1e9) throw new FormatException(p.Name + " must be a finite number of sensible size, not " + p.Value.GetRawText());
+        return (float)v;
+    }
+
     internal static QualityAsset? Load(ResourceFile f)
     {
         try
@@ -50,12 +58,12 @@ public sealed class QualityAsset
                 switch (p.Name)
                 {
                     case "name": q.Name = p.Value.GetString() ?? q.Name; break;
-                    case "renderScale": q.RenderScale = p.Value.GetSingle(); break;
+                    case "renderScale": q.RenderScale = Finite(p); break;
                     case "antiAliasing": q.AntiAliasing = p.Value.GetInt32(); break;
                     case "shadowResolution": q.shadowResolution = Math.Clamp(p.Value.GetInt32(), 64, 8192); break;
-                    case "shadowBias": q.shadowBias = Math.Max(0f, p.Value.GetSingle()); break;
-                    case "shadowSlopeBias": q.shadowSlopeBias = Math.Max(0f, p.Value.GetSingle()); break;
-                    case "shadowNormalBias": q.shadowNormalBias = Math.Max(0f, p.Value.GetSingle()); break;
+                    case "shadowBias": q.shadowBias = Math.Max(0f, Finite(p)); break;
+                    case "shadowSlopeBias": q.shadowSlopeBias = Math.Max(0f, Finite(p)); break;
+                    case "shadowNormalBias": q.shadowNormalBias = Math.Max(0f, Finite(p)); break;
                     default: throw new FormatException("unknown member " + p.Name);
                 }
             }

@@ -258,11 +258,16 @@ public sealed partial class HouseAdProvider : IAdMediation
             slot.ready = true;
             return;
         }
-        var unit = slot.unit;
+        QueueLoadFailed(slot.unit, isRewarded);
+    }
+
+    // Its own method, so that the closure is made only when a load fails, not on every call of the caller.
+    void QueueLoadFailed(string unit, bool rewarded)
+    {
         var error = new AdError { Code = 204, Message = "no fill" };
         pending.Enqueue(() =>
         {
-            if (isRewarded) RewardedLoadFailed?.Invoke(unit, error);
+            if (rewarded) RewardedLoadFailed?.Invoke(unit, error);
             else InterstitialLoadFailed?.Invoke(unit, error);
         });
     }

@@ -24,7 +24,8 @@ public partial class Main
     {
         if (cameraController == null || level == null) return;
         cameraPoints.Clear();
-        foreach (var p in level.Players) p.GetBodyPartViewPositions(cameraPoints, 0.3f);
+        var players = level.Players;
+        for (var i = 0; i < players.Count; i++) players[i].GetBodyPartViewPositions(cameraPoints, 0.3f);
         var forward = state switch
         {
             State.Drawing => cameraSettings.drawingViewVector,

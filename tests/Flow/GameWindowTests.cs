@@ -9,34 +9,11 @@ namespace Slashline.Tests.Flow;
 /// <summary>Level 0 played in a real window with real mouse events sent to the X server.</summary>
 public class GameWindowTests
 {
-    static void XDo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(5000);
-    }
-
-    static string? FindWindow()
-    {
-        var psi = new ProcessStartInfo("xdotool", "search --name Slashline") { RedirectStandardOutput = true, RedirectStandardError = true };
-        using var p = Process.Start(psi)!;
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(5000);
-        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-    }
-
-    static bool HasXdotool() => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
-
     static float Blueness(Color c) => c.b - c.r;
 
     [WindowFact]
     public void Level_0_is_won_with_a_mouse_stroke_that_shows_on_screen()
     {
-        if (!HasXdotool())
-        {
-            Assert.Fail("xdotool is needed to send mouse events (Debian package xdotool; .ci/run installs it)");
-        }
         var dir = Path.Combine(Path.GetTempPath(), "slashline-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Host.StartHeadless();
@@ -55,12 +32,8 @@ public class GameWindowTests
             void Frames(int n) { for (var i = 0; i < n; i++) Host.Frame(1f / 60f); }
             for (var i = 0; i < 1200 && !(main.level != null && main.state == Main.State.Drawing); i++) Frames(1);
             Frames(40);
-            var window = FindWindow();
-            Assert.NotNull(window);
+            var mouse = XMouse.ForGameWindow();
             var before = backend.Capture();
-
-            string X(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            void MoveTo(Vector2 s) => XDo("mousemove", "--window", window!, X(s.X), X(Screen.WindowHeight - s.Y));
             var cam = main.camera!;
             var sawBanner = false;
             // A player tries again when a swing goes wrong; so does this one, with the next stroke of the list.
@@ -75,17 +48,17 @@ public class GameWindowTests
                 for (var i = 1; i < screen.Count; i++)
                     for (var k = 0; k <= 6; k++) path.Add(Vector2.Lerp(screen[i - 1], screen[i], k / 6f));
                 var unstroked = backend.Capture();
-                MoveTo(path[0]);
+                mouse.MoveTo(path[0]);
                 Frames(2);
-                XDo("mousedown", "1");
+                mouse.Down();
                 Frames(2);
                 foreach (var p in path)
                 {
-                    MoveTo(p);
+                    mouse.MoveTo(p);
                     Frames(2);
                 }
                 var during = backend.Capture();
-                XDo("mouseup", "1");
+                mouse.Up();
                 Frames(2);
                 Assert.Equal(Main.State.Playing, main.state);
 

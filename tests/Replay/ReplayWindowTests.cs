@@ -9,23 +9,6 @@ namespace Slashline.Tests.Replay;
 /// <summary>A swing played in a real window with mouse events sent to the X server, then its replay exported.</summary>
 public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    static void XDo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(5000);
-    }
-
-    static string? FindWindow()
-    {
-        var psi = new ProcessStartInfo("xdotool", "search --name Slashline") { RedirectStandardOutput = true, RedirectStandardError = true };
-        using var p = Process.Start(psi)!;
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(5000);
-        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-    }
-
     /// <summary>Mean colour difference over the middle of the picture, where the fighters are (no overlays).</summary>
     static float Difference(PixelImage a, PixelImage b)
     {
@@ -62,10 +45,7 @@ public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             GameFlowTests.NoInterstitials(main);
             var replay = () => main.replay!;
             void Frames(int n) { for (var i = 0; i < n; i++) Host.Frame(1f / 60f); }
-            var window = FindWindow();
-            Assert.NotNull(window);
-            string X(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            void MoveTo(Vector2 s) => XDo("mousemove", "--window", window!, X(s.X), X(Screen.WindowHeight - s.Y));
+            var mouse = XMouse.ForGameWindow();
 
             // Live frames by the recorded frame they show.
             var live = new Dictionary<int, PixelImage>();
@@ -75,17 +55,17 @@ public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
                 Frames(20);
                 var screen = GameFlowTests.Candidates[attempt](main.level!)
                     .Select(w => { var s = main.camera!.WorldToScreenPoint(w); return new Vector2(s.X, s.Y) * Screen.WindowWidth / Screen.Width; }).ToList();
-                MoveTo(screen[0]);
+                mouse.MoveTo(screen[0]);
                 Frames(2);
-                XDo("mousedown", "1");
+                mouse.Down();
                 Frames(2);
                 for (var i = 1; i < screen.Count; i++)
                     for (var k = 1; k <= 4; k++)
                     {
-                        MoveTo(Vector2.Lerp(screen[i - 1], screen[i], k / 4f));
+                        mouse.MoveTo(Vector2.Lerp(screen[i - 1], screen[i], k / 4f));
                         Frames(2);
                     }
-                XDo("mouseup", "1");
+                mouse.Up();
                 live.Clear();
                 var finished = main.levelsFinished;
                 for (var i = 0; i < 60 * 20 && !replay().Offered && main.levelsFinished == finished; i++)
