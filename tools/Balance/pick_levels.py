@@ -34,6 +34,7 @@ def main():
     ap.add_argument("pool", help="folder holding pool.json and the bot's balance.json for it")
     ap.add_argument("--levels", type=int, default=40)
     ap.add_argument("--must-win", default="9", help="comma-separated indices that a flow-test candidate stroke must win")
+    ap.add_argument("--avoid", default="", help="comma-separated pool names to leave out (say, ones a second measure put far off)")
     args = ap.parse_args()
     with open(os.path.join(args.pool, "pool.json"), encoding="utf-8") as f:
         specs = {s["name"]: s for s in json.load(f)}
@@ -43,6 +44,8 @@ def main():
         first = json.load(f)[0]
     must_win = {int(x) for x in args.must_win.split(",") if x}
 
+    avoid = {x for x in args.avoid.split(",") if x}
+    measured = [m for m in measured if m["name"] not in avoid]
     usable = []
     for m in measured:
         if m["best"] is None or m["best"]["outcome"] != "Win" or m["randomWins"] < 1:
