@@ -37,7 +37,7 @@ def main():
     ap.add_argument("--avoid", default="", help="comma-separated pool names to leave out (say, ones a second measure put far off)")
     args = ap.parse_args()
     with open(os.path.join(args.pool, "pool.json"), encoding="utf-8") as f:
-        specs = {s["name"]: s for s in json.load(f)}
+        variants = {s["name"]: s for s in json.load(f)}
     with open(os.path.join(args.pool, "balance.json"), encoding="utf-8") as f:
         measured = json.load(f)["levels"]
     with open(CAMPAIGN, encoding="utf-8") as f:
@@ -53,11 +53,11 @@ def main():
         usable.append((m["name"], m["randomWinRate"], m.get("candidateWins", 0)))
 
     firsts = [(abs(m["randomWinRate"] - target(0)), m["name"], m["randomWinRate"]) for m in measured
-              if specs[m["name"]]["sword"] == "Katana" and "candidate chest" in m.get("structuredWon", [])
+              if variants[m["name"]]["sword"] == "Katana" and "candidate chest" in m.get("structuredWon", [])
               and m["randomWins"] >= 1]
     if firsts:
         _, name, rate = min(firsts)
-        first = dict(specs[name])
+        first = dict(variants[name])
         first["name"] = "Level000"
         rates = ["%.2f (target %.2f, from %s)" % (rate, target(0), name)]
         used = {name}
@@ -71,7 +71,7 @@ def main():
         for name, rate, cand in usable:
             if name in used or (i in must_win and cand < 1):
                 continue
-            s = specs[name]
+            s = variants[name]
             if SWORD_ORDER.index(s["sword"]) > met:
                 continue
             cost = abs(rate - target(i))
@@ -84,10 +84,10 @@ def main():
         if best is None:
             raise SystemExit("pool too small for %d levels" % args.levels)
         used.add(best[1])
-        spec = dict(specs[best[1]])
-        met = max(met, SWORD_ORDER.index(spec["sword"]) + 1)
-        spec["name"] = "Level%03d" % i
-        campaign.append(spec)
+        entry = dict(variants[best[1]])
+        met = max(met, SWORD_ORDER.index(entry["sword"]) + 1)
+        entry["name"] = "Level%03d" % i
+        campaign.append(entry)
         rates.append("%.2f (target %.2f, from %s)" % (best[2], target(i), best[1]))
     with open(CAMPAIGN, "w", encoding="utf-8", newline="\n") as f:
         f.write("[\n" + ",\n".join(" " + json.dumps(s) for s in campaign) + "\n]\n")

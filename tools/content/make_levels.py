@@ -102,21 +102,21 @@ def write(root, path, data):
         f.write("\n")
 
 
-def level(spec):
-    half = spec["half"]
+def level(entry):
+    half = entry["half"]
     level_component = {
         "type": "Level",
-        "locusJson": {"asset": "Levels/Strokes/" + spec["name"]},
-        "enemySwordPrefab": {"asset": "Swords/" + spec["sword"]},
+        "locusJson": {"asset": "Levels/Strokes/" + entry["name"]},
+        "enemySwordPrefab": {"asset": "Swords/" + entry["sword"]},
     }
-    if spec.get("helmet"):
-        level_component["enemyHelmetPrefab"] = {"asset": "Helmets/" + spec["helmet"]}
+    if entry.get("helmet"):
+        level_component["enemyHelmetPrefab"] = {"asset": "Helmets/" + entry["helmet"]}
     return {
-        "name": spec["name"],
+        "name": entry["name"],
         "components": [level_component],
         "children": [
             {"template": "Fighters/Hero", "name": "Hero", "position": [-half, 0, 0], "euler": [0, 90, 0]},
-            {"template": "Fighters/Enemy", "name": "Enemy", "position": [half, 0, 0], "euler": [0, -90 + spec.get("facing", 0), 0]},
+            {"template": "Fighters/Enemy", "name": "Enemy", "position": [half, 0, 0], "euler": [0, -90 + entry.get("facing", 0), 0]},
             {
                 "name": "Ground",
                 "static": True,
@@ -245,9 +245,9 @@ def env_scene(name, env):
     }
 
 
-def write_level(root, spec):
-    write(root, "Levels/%s.json" % spec["name"], level(spec))
-    write(root, "Levels/Strokes/%s.json" % spec["name"], stroke_points(spec["stroke"], spec["half"]))
+def write_level(root, entry):
+    write(root, "Levels/%s.json" % entry["name"], level(entry))
+    write(root, "Levels/Strokes/%s.json" % entry["name"], stroke_points(entry["stroke"], entry["half"]))
 
 
 def write_envs(root):
@@ -260,22 +260,22 @@ def write_envs(root):
 
 def pool(n, seed):
     rng = random.Random(seed)
-    specs = []
+    variants = []
     # Candidates for the first level: the katana, an enemy that hardly attacks.
     for stroke in ["idle", "feint", "guard"]:
         for half in [0.9, 1.0, 1.1, 1.2]:
-            specs.append({"name": "Pool%03d" % len(specs), "stroke": stroke, "sword": "Katana", "helmet": None,
+            variants.append({"name": "Pool%03d" % len(variants), "stroke": stroke, "sword": "Katana", "helmet": None,
                           "half": half, "facing": 0})
-    for i in range(n - len(specs)):
-        specs.append({
-            "name": "Pool%03d" % len(specs),
+    for i in range(n - len(variants)):
+        variants.append({
+            "name": "Pool%03d" % len(variants),
             "stroke": rng.choice(sorted(STROKES)),
             "sword": rng.choice(SWORDS),
             "helmet": rng.choice(HELMETS),
             "half": rng.choice([0.9, 1.0, 1.1, 1.2, 1.3]),
             "facing": rng.choice([0, 0, 0, -20, 20]),
         })
-    return specs
+    return variants
 
 
 def main():
@@ -289,13 +289,13 @@ def main():
         if os.path.exists(root):
             shutil.rmtree(root)
         shutil.copytree(CONTENT, root)
-        specs = pool(args.pool, args.seed)
-        for s in specs:
+        variants = pool(args.pool, args.seed)
+        for s in variants:
             write_level(root, s)
-        write(root, "LevelTables/20220328.json", {"levelNames": [s["name"] for s in specs]})
+        write(root, "LevelTables/20220328.json", {"levelNames": [s["name"] for s in variants]})
         with open(os.path.join(root, "pool.json"), "w", encoding="utf-8") as f:
-            json.dump(specs, f, indent=1)
-        print("wrote %d variants into %s" % (len(specs), root))
+            json.dump(variants, f, indent=1)
+        print("wrote %d variants into %s" % (len(variants), root))
         return
     root = args.content or CONTENT
     with open(CAMPAIGN, encoding="utf-8") as f:
