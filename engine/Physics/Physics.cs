@@ -738,6 +738,8 @@ public static class Physics
     static readonly List<SceneObject> ContactReceivers = new();
     static readonly Dictionary<long, int> StepContacts = new();
     static readonly Dictionary<long, int> ContactState = new();
+    static readonly List<int> ContactOrder = new();
+    static readonly Comparison<int> ByContactKey = (a, b) => ContactKeys[a].CompareTo(ContactKeys[b]);
 
     static ref JContact Slot(ref ContactData cd, int k)
     {
@@ -796,8 +798,14 @@ public static class Physics
             foreach (var arbiter in c.staticBody.Contacts) CollectSide(arbiter, c.staticBody, c.SceneObject, ref used);
         }
         var step = stepIndex;
-        for (var i = 0; i < used; i++)
+        // A body's solver contacts come out of a hash set whose order differs from run to run; the listeners change
+        // the world (a cut arm lets its sword go), so they hear the contacts in key order, the same in every run.
+        ContactOrder.Clear();
+        for (var i = 0; i < used; i++) ContactOrder.Add(i);
+        ContactOrder.Sort(ByContactKey);
+        for (var n = 0; n < used; n++)
         {
+            var i = ContactOrder[n];
             var contact = ContactPool[i];
             var key = ContactKeys[i];
             var stay = ContactState.TryGetValue(key, out var last) && last == step - 1;

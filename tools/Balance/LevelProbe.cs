@@ -1,0 +1,165 @@
+using System.Numerics;
+using Slashline.Engine;
+
+namespace Slashline.Balance;
+
+public enum Outcome { Win, Loss, Draw, Stuck }
+
+/// <summary>One stroke tried on one level.</summary>
+public sealed record TryResult(int Level, int Try, string Stroke, bool Random, Outcome Outcome, float HeroHp, float EnemyHp,
+    float PlaySeconds, float[][] Screen, float[][] World);
+
+/// <summary>
+/// Plays a level of the real game scene headless, once per stroke: a fresh game starts at the level's index (stored
+/// in the data folder's preferences, as a returning player would have it), the fighters settle, the stroke is dragged
+/// across the screen with the scripted pointer, and the try ends when the driver has decided the duel.
+/// The engine is process-wide, so one probe runs at a time in a process.
+/// </summary>
+public sealed class LevelProbe
+{
+    const float FrameTime = 1f / 60f;
+
+    readonly string dataDir;
+
+    public LevelProbe(string dataDir, string? contentDir = null)
+    {
+        this.dataDir = dataDir;
+        // Set once: a host started with a content folder empties the resource cache, and see WarmEnvScenes.
+        if (contentDir != null) Resources.Root = contentDir;
+        Directory.CreateDirectory(dataDir);
+    }
+
+    /// <summary>Seed of one try: the same level, try and base seed give the same game in any process.</summary>
+    public static int TrySeed(int seed, int level, int attempt) =>
+        (int)(((uint)seed * 2654435761u) ^ ((uint)level * 40503u + 1u) * 2246822519u ^ ((uint)attempt + 7u) * 3266489917u) & 0x7fffffff;
+
+    /// <summary>Plays the structured strokes, then <paramref name="randomTries"/> random ones.</summary>
+    public List<TryResult> Play(int level, int randomTries, int seed, Action<TryResult>? progress = null)
+    {
+        var results = new List<TryResult>();
+        var structured = StrokeBook.Structured;
+        var total = structured.Count + randomTries;
+        for (var t = 0; t < total; t++)
+        {
+            var r = PlayOne(level, t, seed, t < structured.Count ? structured[t] : null);
+            results.Add(r);
+            progress?.Invoke(r);
+        }
+        return results;
+    }
+
+    /// <summary>One try: <paramref name="shape"/> names a structured stroke, or none for a random one.</summary>
+    public TryResult PlayOne(int level, int attempt, int seed, StrokeShape? shape)
+    {
+        var trySeed = TrySeed(seed, level, attempt);
+        var main = StartGame(level, trySeed);
+        try
+        {
+            Frames(1);
+            if (!RunUntil(() => main.level != null && main.state == Main.State.Drawing, 20f))
+                return new TryResult(level, attempt, shape?.Name ?? "random", shape == null, Outcome.Stuck, 0, 0, 0, [], []);
+            Frames(30);
+            var l = main.level!;
+            var rng = new Random(trySeed);
+            var world = shape != null ? shape.Points(l) : StrokeBook.RandomStroke(l, rng);
+            var screen = world.Select(w => ToScreen(main, w)).ToList();
+            Drag(screen);
+            var playStart = Time.TimeSinceStart;
+            var outcome = Outcome.Stuck;
+            var hero = l.Players[0];
+            var enemy = l.Players[1];
+            RunUntil(() => (outcome = Decided(main)) != Outcome.Stuck, 40f);
+            return new TryResult(level, attempt, shape?.Name ?? "random", shape == null, outcome,
+                Fraction(hero), Fraction(enemy), Time.TimeSinceStart - playStart,
+                screen.Select(p => new[] { MathF.Round(p.X, 1), MathF.Round(p.Y, 1) }).ToArray(),
+                world.Select(p => new[] { MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3) }).ToArray());
+        }
+        finally
+        {
+            Pointer.Reset();
+            SceneManager.UnloadAll();
+            MainThread.Drain();
+        }
+    }
+
+    static float Fraction(Player p) => p.settings.hp.main > 0 ? Math.Max(0f, p.hp.main) / p.settings.hp.main : 0f;
+
+    /// <summary>The driver's verdict as soon as it shows it: the level-complete panel for a win, the draw state,
+    /// or the black frame that starts when the hero has died. What follows (panels, the offer) changes nothing.</summary>
+    static Outcome Decided(Main main)
+    {
+        if (main.state == Main.State.Draw) return Outcome.Draw;
+        var ui = main.mainUi;
+        if (ui?.LevelComplete?.image?.Enabled == true) return Outcome.Win;
+        if (ui?.blackFrame?.Enabled == true && main.level != null && main.level.Players[0].Dead) return Outcome.Loss;
+        return Outcome.Stuck;
+    }
+
+    Main StartGame(int level, int seed)
+    {
+        File.WriteAllText(Path.Combine(dataDir, Preferences.FileName), "{\"ints\":{\"levelIndex\":" + level + "}}");
+        Host.StartHeadless(new HostOptions
+        {
+            Headless = true, NoAudio = true, DataDir = dataDir, HeadlessFrameTime = FrameTime, Seed = seed,
+        });
+        // The store keeps a folder's values in memory between runs of one process: set them as the file has them.
+        Preferences.DeleteAll();
+        Preferences.SetInt(Main.levelIndexKey, level);
+        Pointer.Reset();
+        EventSystem.Reset();
+        var scene = SceneManager.LoadScene("Game") ?? throw new InvalidOperationException("Game scene missing");
+        var main = scene.Find("Game")?.GetComponent<Main>() ?? throw new InvalidOperationException("Game scene has no driver");
+        main.interstitialInterval = 1e9f;
+        WarmEnvScenes(main);
+        return main;
+    }
+
+    /// <summary>An environment scene read from disk arrives after however many frames its file took, and the level is
+    /// set up after it: the frame at which the level starts decides how frames and physics steps interleave, and with
+    /// it the duel. Read into the cache beforehand, every scene arrives on the next frame.</summary>
+    static void WarmEnvScenes(Main main)
+    {
+        foreach (var name in main.envSceneNames) Resources.Load<ObjectTemplate>(SceneManager.ScenesFolder + name);
+    }
+
+    static Vector2 ToScreen(Main main, Vector3 world)
+    {
+        var s = main.camera!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Presses, drags through the points a few frames per segment, releases.</summary>
+    static void Drag(IReadOnlyList<Vector2> points)
+    {
+        Pointer.Press(points[0]);
+        Frames(1);
+        for (var i = 1; i < points.Count; i++)
+        {
+            for (var k = 1; k <= 3; k++)
+            {
+                Pointer.MoveTo(Vector2.Lerp(points[i - 1], points[i], k / 3f));
+                Frames(1);
+            }
+        }
+        Pointer.Release();
+        Frames(1);
+    }
+
+    static void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Host.Frame(FrameTime);
+    }
+
+    static bool RunUntil(Func<bool> condition, float seconds)
+    {
+        var frames = (int)(seconds / FrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            // Offers cannot come before the verdict, but a stray one must not hold the try.
+            Main.Instance?.SceneObject.GetComponentInChildren<NewSwordUi>()?.OnDownDecline("");
+            Host.Frame(FrameTime);
+        }
+        return condition();
+    }
+}
