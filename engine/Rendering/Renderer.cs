@@ -146,13 +146,21 @@ public sealed class Light : Component
 
     public Vector3 Direction => Transform.Forward;
 
-    /// <summary>The first active light; the renderer uses it as the main light.</summary>
+    /// <summary>The main light the renderer uses: the first active light of the active scene, else the first active one.</summary>
     public static Light? Main
     {
         get
         {
-            foreach (var l in All) if (l.IsActiveAndEnabled) return l;
-            return null;
+            // A scene loaded on top (an environment) brings its own light; the active scene's light wins.
+            Light? first = null;
+            var active = SceneManager.ActiveScene;
+            foreach (var l in All)
+            {
+                if (!l.IsActiveAndEnabled) continue;
+                if (l.SceneObject.Scene == active) return l;
+                first ??= l;
+            }
+            return first;
         }
     }
 

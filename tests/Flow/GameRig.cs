@@ -31,6 +31,19 @@ public sealed class GameRig : IDisposable
         Frames(1);
     }
 
+    /// <summary>Loads every level of the table and every environment scene once, with what they refer to, so that a
+    /// memory figure taken early in a long run does not count the resource cache still filling up.</summary>
+    public void WarmResourceCache()
+    {
+        var table = Main.levelTable!;
+        var holder = new SceneObject("Warm-up");
+        holder.SetActive(false);
+        for (var i = 0; i < table.Count; i++) table.Instantiate(i, holder.Transform);
+        foreach (var name in Main.envSceneNames) Resources.Load<ObjectTemplate>(SceneManager.ScenesFolder + name);
+        SceneObject.Destroy(holder);
+        Frames(1);
+    }
+
     public Level Level => Main.level!;
     public Player Hero => Level.Players[0];
     public Player Enemy => Level.Players[1];

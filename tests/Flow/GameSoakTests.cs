@@ -18,6 +18,7 @@ public class GameSoakTests(ITestOutputHelper output)
         try
         {
         using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
+        g.WarmResourceCache();
         long heapAt10 = 0, heapAtEnd = 0;
         var nan = 0;
         var wins = 0;

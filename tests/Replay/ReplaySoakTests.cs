@@ -18,6 +18,7 @@ public class ReplaySoakTests(ITestOutputHelper output)
         try
         {
             using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
+            g.WarmResourceCache();
             var replay = g.Main.replay!;
             var storages = new HashSet<object>(ReferenceEqualityComparer.Instance);
             long heapAt10 = 0;

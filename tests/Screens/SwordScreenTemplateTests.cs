@@ -39,9 +39,20 @@ public class SwordScreenTemplateTests
     [Fact]
     public void OneCardPerSwordInCampaignOrderWithTheSwordInUseOnTop()
     {
-        Assert.Equal(new[] { "DefaultSword", "Katana", "Broadsword", "Rapier" }, sel.items.Select(i => i.SwordName));
-        Assert.Equal(new[] { false, true, false, true }, sel.items.Select(i => i.Locked));
-        Assert.Equal(2.5f, sel.rotation, 4);
+        // The campaign hands out the enemies' swords in table order; the starter comes first.
+        var table = LevelTable.Load("20220328")!;
+        var order = new List<string> { "DefaultSword" };
+        for (var i = 0; i < table.Count; i++)
+        {
+            var level = SceneObject.Instantiate(Resources.Load<ObjectTemplate>("Levels/" + table.NameAt(i)))!;
+            var sword = level.GetComponent<Level>()!.EnemySwordPrefab!.Name;
+            if (!order.Contains(sword)) order.Add(sword);
+            SceneObject.Destroy(level);
+        }
+        Assert.Equal(order, sel.items.Select(i => i.SwordName));
+        Assert.Equal(order.Select(n => n is not ("DefaultSword" or "Broadsword")), sel.items.Select(i => i.Locked));
+        // The sword in use (the third card) stands in the middle of the wheel.
+        Assert.Equal(sel.stepAngle * 2 - sel.stepAngle * (order.Count - 1) * 0.5f, sel.rotation, 4);
     }
 
     [Fact]
