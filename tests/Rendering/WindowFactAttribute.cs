@@ -34,3 +34,28 @@ public sealed class WindowFactDiscoverer(IMessageSink diagnosticMessageSink) : F
         return base.Discover(discoveryOptions, testMethod, factAttribute);
     }
 }
+
+/// <summary>Theories that open windows follow the same rule when their attribute names this discoverer.</summary>
+public sealed class WindowTheoryDiscoverer(IMessageSink diagnosticMessageSink) : TheoryDiscoverer(diagnosticMessageSink)
+{
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute)
+    {
+        if (WindowFactDiscoverer.InCi && !Backends.HasDisplay)
+            return new[]
+            {
+                new ExecutionErrorTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(),
+                    discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, "no DISPLAY although CI is set: " + WindowFactAttribute.Hint),
+            };
+        return base.Discover(discoveryOptions, testMethod, theoryAttribute);
+    }
+}
+
+public class DisplayUnderCiTests
+{
+    // Whatever attribute a window test uses, a CI run without a display fails here.
+    [Fact]
+    public void A_CI_run_has_a_display_for_its_window_tests()
+    {
+        if (WindowFactDiscoverer.InCi) Assert.True(Backends.HasDisplay, "no DISPLAY although CI is set: " + WindowFactAttribute.Hint);
+    }
+}
