@@ -80,15 +80,6 @@ public class ShadowWindowTests
     }
 }
 
-/// <summary>A theory that opens a real window; skipped where no display is reachable, except under CI, where it fails.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (!Backends.HasDisplay && !WindowFactDiscoverer.InCi) Skip = "no DISPLAY: " + WindowFactAttribute.Hint;
-    }
-}
-
 public class QualitySwitchWindowTests
 {
     /// <summary>The resolution scaler switches assets and edits the active one between levels; each change shows on the next frame.</summary>

@@ -19,6 +19,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that opens a real window, under the same rule as <see cref="WindowFactAttribute"/>.</summary>
+[XunitTestCaseDiscoverer("Slashline.Tests.Rendering.WindowTheoryDiscoverer", "Slashline.Tests")]
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Backends.HasDisplay && !WindowFactDiscoverer.InCi) Skip = "no DISPLAY: " + WindowFactAttribute.Hint;
+    }
+}
+
 public sealed class WindowFactDiscoverer(IMessageSink diagnosticMessageSink) : FactDiscoverer(diagnosticMessageSink)
 {
     internal static bool InCi => Environment.GetEnvironmentVariable("CI")?.Trim().ToLowerInvariant() is "true" or "1";
