@@ -18,7 +18,8 @@ public class Ground : Component, IContactListener
         var volume = MathF.Min(seVolumeBase + seVolumeFactor * MathF.Log10(m * s), 0f);
         if (!(volume > -12f)) return;
         var pitch = Rng.Range(0.8f, 1.2f) * (1f + sePitchFactor * MathF.Log10(m));
-        Log.Message("Hit " + volume.ToString(CultureInfo.InvariantCulture) + " " + pitch.ToString(CultureInfo.InvariantCulture));
+        // A debug line: built only when the debug log is on, so a thud in play allocates nothing.
+        if (Log.DebugEnabled) Log.Debug("Hit " + volume.ToString(CultureInfo.InvariantCulture) + " " + pitch.ToString(CultureInfo.InvariantCulture));
         Tovik.SoundManager.Instance?.PlaySe(hitSeName, volume, false, false, pitch, 0f);
     }
 }

@@ -787,8 +787,25 @@ public sealed class DuelRulesTests : IDisposable
         var body = rock.AddComponent<RigidBody>();
         body.mass = mass;
         var contact = Touch(rock.AddComponent<BoxCollider>(), body, Vector3.UnitY, new Vector3(0f, -speed, 0f));
-        ground.OnContactEnter(contact);
-        var hits = log.Where(l => l.StartsWith("Message: Hit ", StringComparison.Ordinal)).ToList();
+        // The thud's line is a debug line: it reaches the log file when the debug log is on.
+        var logFile = Path.Combine(Path.GetTempPath(), "slashline-thud-" + Guid.NewGuid().ToString("N") + ".log");
+        var wasDebug = Log.DebugEnabled;
+        List<string> hits;
+        try
+        {
+            Log.DebugEnabled = true;
+            Log.OpenFile(logFile);
+            ground.OnContactEnter(contact);
+            Log.CloseFile();
+            hits = File.ReadAllLines(logFile).Where(l => l.Contains("[debug] Hit ", StringComparison.Ordinal))
+                .Select(l => "Message: " + l[(l.IndexOf("[debug] ", StringComparison.Ordinal) + 8)..]).ToList();
+        }
+        finally
+        {
+            Log.DebugEnabled = wasDebug;
+            Log.CloseFile();
+            File.Delete(logFile);
+        }
         var channels = Tovik.SoundManager.Instance!.seChannels.Where(c => c.Busy && c.ClipName == "ground_impact").ToList();
         if (volume == null)
         {
