@@ -64,5 +64,28 @@ public class PidTestTests : IDisposable
         Assert.True(Vector3.Dot(forward, goal) > 0.98f, "forward " + forward + " goal " + goal);
     }
 
+    [Fact]
+    public void TheTargetFollowsADragOnItsPlaneFacingTheCamera()
+    {
+        var test = Scene(new Vector3(0, 0, 2));
+        Pointer.Reset();
+        EventSystem.Reset();
+        var cam = test.camera!;
+        var depth = Vector3.Dot(test.target!.Position - cam.Transform.Position, cam.Transform.Forward);
+        Pointer.Press(new Vector2(270, 480));
+        Host.RunFrames(1);
+        Pointer.MoveTo(new Vector2(400, 700));
+        Host.RunFrames(1);
+        var s = cam.WorldToScreenPoint(test.target.Position);
+        Assert.Equal(400f, s.X, 1);
+        Assert.Equal(700f, s.Y, 1);
+        Assert.Equal(depth, Vector3.Dot(test.target.Position - cam.Transform.Position, cam.Transform.Forward), 3);
+        Pointer.Release();
+        Host.RunFrames(1);
+        Pointer.MoveTo(new Vector2(100, 100));
+        Host.RunFrames(1);
+        Assert.Equal(400f, cam.WorldToScreenPoint(test.target.Position).X, 1);
+    }
+
     public void Dispose() => SceneManager.UnloadAll();
 }
