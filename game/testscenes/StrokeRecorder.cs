@@ -197,7 +197,7 @@ public partial class StrokeRecorder : Component
             Phase.Drawing => "drawing the enemy's stroke",
             Phase.Replaying => "enemy swings",
             _ => recordedPoints != null ? "draw again to redo · R replay · S save"
-                : locusDrawer?.EnemySpline != null ? "draw the enemy's stroke from its blade · R replays the stored one"
+                : locusDrawer?.EnemySpline != null ? "draw the enemy's stroke from its blade\nR replays the stored one"
                 : "draw the enemy's stroke from its blade",
         };
         return head + "\n" + what + (notice.Length > 0 ? "\n" + notice : "");
