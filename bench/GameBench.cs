@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Slashline.Engine;
 
 namespace Slashline.Bench;
@@ -61,22 +60,7 @@ public sealed class GameBench : IBenchmark
         void Frame() { Host.Frame(FrameTime); frames++; }
         for (var n = 0; n < count; n++)
         {
-            while (main.level == null || main.state != Main.State.Drawing) Frame();
-            for (var i = 0; i < 20; i++) Frame();
-            var cam = main.camera!;
-            var hand = main.level.Players[0].SwordHandPosition;
-            var chest = main.level.Players[1].man!.Parts.Chest.Position;
-            var stroke = new[] { hand + new Vector3(0.1f, 0.3f, 0f), chest + new Vector3(-0.6f, 0f, 0f), chest + new Vector3(0.2f, 0f, 0f) };
-            Vector2 S(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
-            Pointer.Press(S(stroke[0]));
-            Frame();
-            for (var i = 1; i < stroke.Length; i++)
-                for (var k = 1; k <= 4; k++)
-                {
-                    Pointer.MoveTo(Vector2.Lerp(S(stroke[i - 1]), S(stroke[i]), k / 4f));
-                    Frame();
-                }
-            Pointer.Release();
+            ScriptedStroke.ThrustAtChest(main, Frame);
             var finished = main.levelsFinished;
             while (main.levelsFinished == finished)
             {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Slashline.Engine;
 
 namespace Slashline.Bench;
@@ -74,22 +73,7 @@ public sealed class ReplayBench : IBenchmark
 
     static void PlayToResult(Main main)
     {
-        while (main.level == null || main.state != Main.State.Drawing) Host.Frame(FrameTime);
-        for (var i = 0; i < 20; i++) Host.Frame(FrameTime);
-        var cam = main.camera!;
-        var hand = main.level.Players[0].SwordHandPosition;
-        var chest = main.level.Players[1].man!.Parts.Chest.Position;
-        var stroke = new[] { hand + new Vector3(0.1f, 0.3f, 0f), chest + new Vector3(-0.6f, 0f, 0f), chest + new Vector3(0.2f, 0f, 0f) };
-        Vector2 S(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
-        Pointer.Press(S(stroke[0]));
-        Host.Frame(FrameTime);
-        for (var i = 1; i < stroke.Length; i++)
-            for (var k = 1; k <= 4; k++)
-            {
-                Pointer.MoveTo(Vector2.Lerp(S(stroke[i - 1]), S(stroke[i]), k / 4f));
-                Host.Frame(FrameTime);
-            }
-        Pointer.Release();
+        ScriptedStroke.ThrustAtChest(main, () => Host.Frame(FrameTime));
         var finished = main.levelsFinished;
         while (!main.replay!.Offered && main.levelsFinished == finished) Host.Frame(FrameTime);
     }

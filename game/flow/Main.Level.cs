@@ -217,10 +217,12 @@ public partial class Main
         SoundManager.Instance?.StopAll(false);
     }
 
+    const string SwordFolder = "Swords/";
+
     public ObjectTemplate? LoadSwordPrefab(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        return Resources.Load<ObjectTemplate>("Swords/" + name);
+        return Resources.Load<ObjectTemplate>(SwordFolder + name);
     }
 
     public Material? LoadBladeMaterial(string? name) =>
@@ -228,11 +230,10 @@ public partial class Main
 
     public void EquipHeroSword(string swordPrefabName)
     {
-        var path = "Swords/" + swordPrefabName;
-        var t = Resources.Load<ObjectTemplate>(path);
+        var t = LoadSwordPrefab(swordPrefabName);
         if (t == null)
         {
-            Log.Error("can't load " + path);
+            Log.Error("can't load " + SwordFolder + swordPrefabName);
             return;
         }
         level?.Hero?.EquipSword(t);
