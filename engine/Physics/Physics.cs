@@ -112,6 +112,15 @@ public static class Physics
         set { EnsureRun(); sweepRelaxation = Math.Clamp(value, 0f, 1f); if (world != null) world.CcdRelaxationFactor = sweepRelaxation; }
     }
 
+    static bool persistentContacts = true;
+
+    /// <summary>Contact points carried from step to step (steadier resting contacts) rather than found anew each step.</summary>
+    public static bool PersistentContacts
+    {
+        get { EnsureRun(); return persistentContacts; }
+        set { EnsureRun(); persistentContacts = value; if (world != null) world.PersistentContactManifold = value; }
+    }
+
     internal static int NextId() => Interlocked.Increment(ref nextId);
 
     internal static bool NeedsSync => structureDirty || !ReferenceEquals(run, Host.Options);
@@ -135,6 +144,7 @@ public static class Physics
             CcdIterations = sweepPasses,
             CcdVelocityThreshold = sweepSpeed,
             CcdRelaxationFactor = sweepRelaxation,
+            PersistentContactManifold = persistentContacts,
             SolverIterations = (solverIterations, relaxationIterations),
             BroadPhaseFilter = Filter,
             SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular,
@@ -164,6 +174,7 @@ public static class Physics
         sweepPasses = DefaultSweepPasses;
         sweepSpeed = DefaultSweepSpeedThreshold;
         sweepRelaxation = DefaultSweepRelaxation;
+        persistentContacts = true;
         stepIndex = 0;
         ShapeOwners.Clear();
         ContactState.Clear();

@@ -76,6 +76,7 @@ public static class Measure
         if (int.TryParse(Environment.GetEnvironmentVariable("DUELLAB_ITERATIONS"), out var iterations)) Physics.SolverIterations = iterations;
         if (int.TryParse(Environment.GetEnvironmentVariable("DUELLAB_SWEEP_PASSES"), out var passes)) Physics.SweepPasses = passes;
         if (float.TryParse(Environment.GetEnvironmentVariable("DUELLAB_SWEEP_SPEED"), NumberStyles.Float, inv, out var speed)) Physics.SweepSpeedThreshold = speed;
+        if (Environment.GetEnvironmentVariable("DUELLAB_PERSISTENT") is { } persistent) Physics.PersistentContacts = persistent != "0";
         if (float.TryParse(Environment.GetEnvironmentVariable("DUELLAB_SWEEP_RELAX"), NumberStyles.Float, inv, out var relax)) Physics.SweepRelaxation = relax;
     }
 
@@ -316,7 +317,9 @@ public static class Measure
         return () => false;
     }
 
-    static readonly bool EnemyOnBlade = Environment.GetEnvironmentVariable("DUELLAB_ENEMY_ON_BLADE") == "1";
+    /// <summary>Where the enemy's random stroke begins: at its blade's tip like the hero's ("tip"), at the blade point
+    /// nearest its first point ("near"), or at that first point wherever it is ("off").</summary>
+    static readonly string EnemyStart = Environment.GetEnvironmentVariable("DUELLAB_ENEMY_START") ?? "tip";
 
     /// <summary>The point of the fighter's blade nearest to where its stroke begins.</summary>
     static Vector3 OnBlade(Player p, Vector3 first)
@@ -391,10 +394,11 @@ public static class Measure
             var heroStroke = RandomStroke(random, hero.CenterPosition.X, 1f);
             heroStroke.Insert(0, hero.SwordTipPoisiton);
             sandbox.heroSpline = Spline(heroStroke);
-            // A stroke that starts away from the blade makes the hand jump to it at full speed, through whatever is
-            // in between; on request the enemy's starts on its blade, as a drawn one does.
+            // A drawn stroke begins on the blade, and so does each stroke of the levels. One that begins away from it
+            // makes the hand jump there at full speed on the first step, through whatever is in between ("off").
             var enemyStroke = RandomStroke(random, enemy.CenterPosition.X, -1f);
-            if (EnemyOnBlade) enemyStroke.Insert(0, OnBlade(enemy, enemyStroke[0]));
+            if (EnemyStart == "tip") enemyStroke.Insert(0, enemy.SwordTipPoisiton);
+            else if (EnemyStart == "near") enemyStroke.Insert(0, OnBlade(enemy, enemyStroke[0]));
             sandbox.enemySpline = Spline(enemyStroke);
             sandbox.BeginSwing();
             var steps = 0;
