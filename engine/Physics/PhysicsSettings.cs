@@ -12,8 +12,8 @@ public sealed class PhysicsSettings : Component
     /// <summary>How much of the gap ahead a swept body may close in one step, 0 to 1.</summary>
     public float sweepRelaxation = Physics.DefaultSweepRelaxation;
 
-    /// <summary>Carry contact points from step to step (steadier stacks) rather than find them anew each step (a
-    /// sliding or turning blade keeps no stale point that lets it sink in).</summary>
+    /// <summary>Carry contact points from step to step (the default: a blade pressed hard into a body is held at more
+    /// points) rather than find them anew each step.</summary>
     public bool persistentContacts = true;
 
     protected internal override void Awake()
