@@ -18,7 +18,8 @@ public sealed class DuelBench : IBenchmark
 
     public void Run(BenchReport report)
     {
-        Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = 0.01f });
+        // SLASHLINE_BENCH_CONTENT reads another content folder, to price a tuning before it ships.
+        Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = 0.01f, ContentDir = Environment.GetEnvironmentVariable("SLASHLINE_BENCH_CONTENT") });
         Rng.Seed(1);
         var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
         var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
@@ -129,7 +130,7 @@ public sealed class DuelLevelsBench : IBenchmark
     static Result Play(int levels, int warmLevels)
     {
         const float frame = 1f / 60f;
-        Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = frame });
+        Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = frame, ContentDir = Environment.GetEnvironmentVariable("SLASHLINE_BENCH_CONTENT") });
         Log.ConsoleLevel = LogKind.Warning;
         Rng.Seed(7);
         var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");

@@ -19,6 +19,7 @@ public static class Physics
 {
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
     const int DefaultSolverIterations = 8, DefaultRelaxationIterations = 4, DefaultSubsteps = 4, DefaultSweepPasses = 1;
+    public const float DefaultSweepSpeedThreshold = 0.1f, DefaultSweepRelaxation = 0.9f;
 
     static World? world;
     static object? run;
@@ -94,6 +95,32 @@ public static class Physics
         set { EnsureRun(); sweepPasses = Math.Max(1, value); if (world != null) world.CcdIterations = sweepPasses; }
     }
 
+    static float sweepSpeed = DefaultSweepSpeedThreshold, sweepRelaxation = DefaultSweepRelaxation;
+
+    /// <summary>Below this relative surface speed (units per second) a swept body's pairs collide as usual.</summary>
+    public static float SweepSpeedThreshold
+    {
+        get { EnsureRun(); return sweepSpeed; }
+        set { EnsureRun(); sweepSpeed = MathF.Max(0f, value); if (world != null) world.CcdVelocityThreshold = sweepSpeed; }
+    }
+
+    /// <summary>How much of the gap ahead a swept body may close in one step (0 to 1); below 1 a swept body stops short
+    /// of what it meets, and no contact is reported until it touches.</summary>
+    public static float SweepRelaxation
+    {
+        get { EnsureRun(); return sweepRelaxation; }
+        set { EnsureRun(); sweepRelaxation = Math.Clamp(value, 0f, 1f); if (world != null) world.CcdRelaxationFactor = sweepRelaxation; }
+    }
+
+    static bool persistentContacts = true;
+
+    /// <summary>Contact points carried from step to step (steadier resting contacts) rather than found anew each step.</summary>
+    public static bool PersistentContacts
+    {
+        get { EnsureRun(); return persistentContacts; }
+        set { EnsureRun(); persistentContacts = value; if (world != null) world.PersistentContactManifold = value; }
+    }
+
     internal static int NextId() => Interlocked.Increment(ref nextId);
 
     internal static bool NeedsSync => structureDirty || !ReferenceEquals(run, Host.Options);
@@ -115,6 +142,9 @@ public static class Physics
             Gravity = J(gravity),
             SubstepCount = substeps,
             CcdIterations = sweepPasses,
+            CcdVelocityThreshold = sweepSpeed,
+            CcdRelaxationFactor = sweepRelaxation,
+            PersistentContactManifold = persistentContacts,
             SolverIterations = (solverIterations, relaxationIterations),
             BroadPhaseFilter = Filter,
             SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular,
@@ -142,6 +172,9 @@ public static class Physics
         relaxationIterations = DefaultRelaxationIterations;
         substeps = DefaultSubsteps;
         sweepPasses = DefaultSweepPasses;
+        sweepSpeed = DefaultSweepSpeedThreshold;
+        sweepRelaxation = DefaultSweepRelaxation;
+        persistentContacts = true;
         stepIndex = 0;
         ShapeOwners.Clear();
         ContactState.Clear();

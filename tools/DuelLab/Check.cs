@@ -32,6 +32,7 @@ public static class Check
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = 0.01f, ContentDir = Environment.GetEnvironmentVariable("DUELLAB_CONTENT") });
         Rng.Seed(1);
         var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
+        Measure.PhysicsOverrides();
         var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
         sandbox.loop = false;
         sandbox.standTime = 1000f;

@@ -58,15 +58,26 @@ public static class Measure
         // DUELLAB_CONTENT points at another content folder, to compare tunings side by side.
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = 0.01f, ContentDir = Environment.GetEnvironmentVariable("DUELLAB_CONTENT") });
         Rng.Seed(1);
-        if (int.TryParse(Environment.GetEnvironmentVariable("DUELLAB_SUBSTEPS"), out var substeps)) Physics.Substeps = substeps;
-        if (int.TryParse(Environment.GetEnvironmentVariable("DUELLAB_ITERATIONS"), out var iterations)) Physics.SolverIterations = iterations;
         var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
+        PhysicsOverrides();
         var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
         sandbox.loop = false;
         sandbox.standTime = 1e6f;
         if (level != null) sandbox.levelPrefab = Resources.Load<ObjectTemplate>(level);
         Host.RunFrames(1);
         return sandbox;
+    }
+
+    /// <summary>Solver settings from the environment, to try a change without editing content.</summary>
+    public static void PhysicsOverrides()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (int.TryParse(Environment.GetEnvironmentVariable("DUELLAB_SUBSTEPS"), out var substeps)) Physics.Substeps = substeps;
+        if (int.TryParse(Environment.GetEnvironmentVariable("DUELLAB_ITERATIONS"), out var iterations)) Physics.SolverIterations = iterations;
+        if (int.TryParse(Environment.GetEnvironmentVariable("DUELLAB_SWEEP_PASSES"), out var passes)) Physics.SweepPasses = passes;
+        if (float.TryParse(Environment.GetEnvironmentVariable("DUELLAB_SWEEP_SPEED"), NumberStyles.Float, inv, out var speed)) Physics.SweepSpeedThreshold = speed;
+        if (Environment.GetEnvironmentVariable("DUELLAB_PERSISTENT") is { } persistent) Physics.PersistentContacts = persistent != "0";
+        if (float.TryParse(Environment.GetEnvironmentVariable("DUELLAB_SWEEP_RELAX"), NumberStyles.Float, inv, out var relax)) Physics.SweepRelaxation = relax;
     }
 
     static void Steps(int n)
@@ -80,6 +91,19 @@ public static class Measure
         MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Transform(Vector3.UnitY, b.Rotation), Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
 
     static bool FootOnGround(RigidBody foot) => foot.Transform.TransformPoint(new Vector3(0, -0.08f, 0.05f)).Y < 0.03f;
+
+    /// <summary>Whether the fighter's blade overlaps or touches any of the other fighter's parts now.</summary>
+    static bool Blocked(Player p)
+    {
+        var other = p.level!.Players[0] == p ? p.level.Players[1] : p.level.Players[0];
+        foreach (var blade in Pieces(p))
+        {
+            if (!blade.Blade) continue;
+            foreach (var part in Pieces(other))
+                if (!part.Blade && Physics.Penetration(blade.Collider, part.Collider) > -0.01f && Physics.Penetration(blade.Collider, part.Collider) > 0f) return true;
+        }
+        return false;
+    }
 
     static bool LegsIntact(Player p) => p.hp.leftLeg > 0f && p.hp.rightLeg > 0f && p.hp.leftFoot > 0f && p.hp.rightFoot > 0f;
 
@@ -200,6 +224,7 @@ public static class Measure
                         s.bladeOverSpeed = MathF.Max(s.bladeOverSpeed, contact.RelativeVelocity.Length());
                     }
                     s.contactBladeDepth = MathF.Max(s.contactBladeDepth, depth);
+                    if (s.duel == Trace) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      contact step {Physics.StepCount} {(first ? "enter" : "stay")}: {contact.Collider.Name} on {contact.ThisCollider.Name} depth {depth:F3} n ({point.Normal.X:F2},{point.Normal.Y:F2},{point.Normal.Z:F2}) pts {contact.Points.Count} rel {contact.RelativeVelocity.Length():F1}"));
                 }
                 else s.contactBodyDepth = MathF.Max(s.contactBodyDepth, depth);
             }
@@ -292,7 +317,9 @@ public static class Measure
         return () => false;
     }
 
-    static readonly bool EnemyOnBlade = Environment.GetEnvironmentVariable("DUELLAB_ENEMY_ON_BLADE") == "1";
+    /// <summary>Where the enemy's random stroke begins: at its blade's tip like the hero's ("tip"), at the blade point
+    /// nearest its first point ("near"), or at that first point wherever it is ("off").</summary>
+    static readonly string EnemyStart = Environment.GetEnvironmentVariable("DUELLAB_ENEMY_START") ?? "tip";
 
     /// <summary>The point of the fighter's blade nearest to where its stroke begins.</summary>
     static Vector3 OnBlade(Player p, Vector3 first)
@@ -367,10 +394,11 @@ public static class Measure
             var heroStroke = RandomStroke(random, hero.CenterPosition.X, 1f);
             heroStroke.Insert(0, hero.SwordTipPoisiton);
             sandbox.heroSpline = Spline(heroStroke);
-            // A stroke that starts away from the blade makes the hand jump to it at full speed, through whatever is
-            // in between; on request the enemy's starts on its blade, as a drawn one does.
+            // A drawn stroke begins on the blade, and so does each stroke of the levels. One that begins away from it
+            // makes the hand jump there at full speed on the first step, through whatever is in between ("off").
             var enemyStroke = RandomStroke(random, enemy.CenterPosition.X, -1f);
-            if (EnemyOnBlade) enemyStroke.Insert(0, OnBlade(enemy, enemyStroke[0]));
+            if (EnemyStart == "tip") enemyStroke.Insert(0, enemy.SwordTipPoisiton);
+            else if (EnemyStart == "near") enemyStroke.Insert(0, OnBlade(enemy, enemyStroke[0]));
             sandbox.enemySpline = Spline(enemyStroke);
             sandbox.BeginSwing();
             var steps = 0;
@@ -409,7 +437,7 @@ public static class Measure
                     var pelvis = p.man!.Parts.Pelvis;
                     var arm = p.hp.rightHand > 0f && p.hp.rightForearm > 0f && p.hp.rightUpperArm > 0f;
                     s.misses.Add(string.Create(CultureInfo.InvariantCulture,
-                        $"duel {d} {p.Name}: tilt {Tilt(pelvis):F0} deg, height {pelvis.Position.Y:F2} for {PelvisHeightGoal(p):F2}, sword arm {(arm ? "whole" : "cut")}, left arm {(p.hp.leftHand > 0f && p.hp.leftForearm > 0f && p.hp.leftUpperArm > 0f ? "whole" : "cut")}, hand at {p.SwordHandPosition.X - p.CenterPosition.X:F2} ahead, {p.SwordHandPosition.Y:F2} up, main hp {p.hp.main:F2}"));
+                        $"duel {d} {p.Name}: tilt {Tilt(pelvis):F0} deg, height {pelvis.Position.Y:F2} for {PelvisHeightGoal(p):F2}, sword arm {(arm ? "whole" : "cut")}, left arm {(p.hp.leftHand > 0f && p.hp.leftForearm > 0f && p.hp.leftUpperArm > 0f ? "whole" : "cut")}, hand at {p.SwordHandPosition.X - p.CenterPosition.X:F2} ahead, {p.SwordHandPosition.Y:F2} up, main hp {p.hp.main:F2}, opponent {((p == hero ? enemy : hero).Dead ? "dead" : "alive")}, blade {(Blocked(p) ? "touching the opponent" : "free")}"));
                 }
                 if (Upright(p)) s.uprightAtEnd++;
             }

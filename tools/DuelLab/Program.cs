@@ -7,7 +7,8 @@ public static class Program
 {
     const string Usage =
         "Usage: DuelLab measure [--duels N] [--seed S]   headless figures over N random duels (default 500)\n" +
-        "         DUELLAB_ENEMY_ON_BLADE=1 starts the enemy's random strokes on its blade\n" +
+        "         DUELLAB_ENEMY_START=tip|near|off: the enemy's random strokes start at its tip like the hero's (default),\n" +
+        "           at the blade point nearest their first point, or at that point wherever it is\n" +
         "         DUELLAB_TRACE=D prints every deep blade overlap of duel D with the blade's speed and spin\n" +
         "       DuelLab check                             standing, following and the three cuts on the sandbox's content\n" +
         "       DuelLab sheet FILE.png [--round R]        12 windowed frames of one sandbox duel in one picture (needs a display)\n" +
