@@ -120,6 +120,7 @@ public static class Physics
             SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
         w.PostSubStep += ClampStep;
+        SolverCapacity.ReserveContactPairs(w);
         return w;
     }
 
@@ -293,6 +294,7 @@ public static class Physics
             if (b.jb != null) continue;
             b.jb = w.CreateRigidBody();
             b.jb.Tag = b;
+            SolverCapacity.Reserve(b.jb);
             b.shapesDirty = true;
             b.appliedMass = float.NaN;
             b.appliedDt = float.NaN;
@@ -327,6 +329,7 @@ public static class Physics
             var j = Joints[i];
             if (!j.IsActive) TryCreate(w, j);
         }
+        SolverCapacity.ReserveShared(w);
     }
 
     static RigidBody? FindBody(Collider c)
@@ -469,6 +472,7 @@ public static class Physics
             c.staticBody = w.CreateRigidBody();
             c.staticBody.Tag = c;
             c.staticBody.MotionType = MotionType.Static;
+            SolverCapacity.Reserve(c.staticBody);
             rebuild = true;
         }
         var sb = c.staticBody;
