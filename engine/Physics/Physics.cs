@@ -737,12 +737,21 @@ public static class Physics
 
     // ---- contacts -------------------------------------------------------------------------------
 
-    static readonly List<Contact> ContactPool = new();
-    static readonly List<long> ContactKeys = new();
-    static readonly List<SceneObject> ContactReceivers = new();
-    static readonly Dictionary<long, int> StepContacts = new();
-    static readonly Dictionary<long, int> ContactState = new();
-    static readonly List<int> ContactOrder = new();
+    // Room for the touching pairs of a step from the start (a duel reaches about two dozen), so that reports never grow.
+    const int ContactsAhead = 64;
+    static readonly List<Contact> ContactPool = NewContactPool();
+    static readonly List<long> ContactKeys = new(ContactsAhead);
+    static readonly List<SceneObject> ContactReceivers = new(ContactsAhead);
+    static readonly Dictionary<long, int> StepContacts = new(ContactsAhead);
+    static readonly Dictionary<long, int> ContactState = new(ContactsAhead);
+    static readonly List<int> ContactOrder = new(ContactsAhead);
+
+    static List<Contact> NewContactPool()
+    {
+        var pool = new List<Contact>(ContactsAhead);
+        for (var i = 0; i < ContactsAhead; i++) pool.Add(new Contact());
+        return pool;
+    }
     static readonly Comparison<int> ByContactKey = (a, b) => ContactKeys[a].CompareTo(ContactKeys[b]);
 
     static ref JContact Slot(ref ContactData cd, int k)
