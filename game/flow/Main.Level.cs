@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Slashline.Engine;
 using Tovik;
 
@@ -31,8 +30,14 @@ public partial class Main
         }
         if (HasRewarded()) systemService?.LoadRewarded();
         locusDrawer?.OnLevelStart(level);
+        // What the rest of the level runs and waits on is made with the level, so that its end allocates nothing.
+        var play = CoPlay();
+        var oneSecond = Wait.Seconds(1f);
+        var twoSeconds = Wait.Seconds(2f);
+        var ret = new RefBool();
+        var rewarded = CoRewarded(ret);
         yield return CoDraw();
-        yield return CoPlay();
+        yield return play;
         replay?.OnSwingEnd();
 
         var timer = 2f;
@@ -52,18 +57,17 @@ public partial class Main
         var win = false;
         if (Hero0Dead)
         {
-            yield return Wait.Seconds(1f);
+            yield return oneSecond;
             state = State.Settled;
-            yield return Wait.Seconds(2f);
+            yield return twoSeconds;
         }
         else if (Enemy1Dead)
         {
             mainUi?.LevelComplete?.Show();
-            yield return Wait.Seconds(1f);
+            yield return oneSecond;
             state = State.Settled;
-            yield return Wait.Seconds(1f);
-            var ret = new RefBool();
-            yield return CoRewarded(ret);
+            yield return oneSecond;
+            yield return rewarded;
             if (ret.value)
             {
                 rewardGotten = true;
@@ -75,7 +79,7 @@ public partial class Main
         {
             state = State.Draw;
             mainUi?.ShowBlackFrame();
-            yield return Wait.Seconds(1f);
+            yield return oneSecond;
         }
 
         if (win)
@@ -92,8 +96,7 @@ public partial class Main
         SoundManager.Instance?.StopAll(false);
         if (rewardGotten) yield break;
 
-        Log.Message("InterstitialTimer: " + interstitialTimer.ToString("F1", CultureInfo.InvariantCulture) + " <> "
-            + interstitialInterval.ToString(CultureInfo.InvariantCulture));
+        Log.Message($"InterstitialTimer: {interstitialTimer:F1} <> {interstitialInterval}");
         if (interstitialTimer >= interstitialInterval && systemService != null)
         {
             systemService.SoundManager?.StopAll(false);
@@ -174,7 +177,7 @@ public partial class Main
         var prefab = level?.EnemySwordPrefab;
         if (prefab == null) return false;
         var unlocked = saveData.IsUnlockedSword(prefab.Name);
-        Log.Message("HasRewareded: newSwordName=" + prefab.Name + " unlocked=" + (unlocked ? "True" : "False"));
+        Log.Message($"HasRewareded: newSwordName={prefab.Name} unlocked={(unlocked ? "True" : "False")}");
         return !unlocked;
     }
 
@@ -248,7 +251,7 @@ public partial class Main
         if ((block != previousBlock || envScene == null) && envSceneNames.Length > 0)
         {
             var name = envSceneNames[block % envSceneNames.Length];
-            Log.Message("LoadScene: " + name);
+            Log.Message($"LoadScene: {name}");
             var op = SceneManager.LoadSceneAdditiveAsync(name);
             while (!op.IsDone) yield return null;
             newScene = op.Succeeded ? op.Scene : null;
