@@ -120,7 +120,7 @@ public static class Physics
             SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
         w.PostSubStep += ClampStep;
-        SolverCapacity.ReserveContactPairs(w);
+        SolverCapacity.ReserveWorld(w);
         return w;
     }
 

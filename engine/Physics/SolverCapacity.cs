@@ -22,6 +22,9 @@ static class SolverCapacity
     const int PerShard = 64;
     /// <summary>Contact records a world keeps waiting for reuse: a new touching pair takes one instead of a new record.</summary>
     const int SpareContactRecords = 128;
+    /// <summary>Entries in each of the world's own working lists (contacts, constraints and islands in solving order,
+    /// sweeps): a duel stays well below.</summary>
+    const int PerWorldList = 256;
 
     static bool failed;
 
@@ -69,12 +72,25 @@ static class SolverCapacity
         catch (Exception e) when (e is MissingMemberException or NullReferenceException) { Fail(e); }
     }
 
-    /// <summary>Room in the world's table of touching pairs.</summary>
-    public static void ReserveContactPairs(World world)
+    /// <summary>Room in the world's table of touching pairs and in its working lists.</summary>
+    public static void ReserveWorld(World world)
     {
         if (failed) return;
         try
         {
+            // Lists, sets, tables, queues and stacks the world keeps for its steps; they keep their order whatever
+            // their room.
+            foreach (var field in typeof(World).GetFields(BindingFlags.Instance | BindingFlags.NonPublic))
+            {
+                var type = field.FieldType;
+                if (!type.IsGenericType) continue;
+                var generic = type.GetGenericTypeDefinition();
+                if (generic != typeof(List<>) && generic != typeof(HashSet<>) && generic != typeof(Dictionary<,>)
+                    && generic != typeof(Queue<>) && generic != typeof(Stack<>)) continue;
+                var collection = field.GetValue(world);
+                type.GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [PerWorldList]);
+            }
+
             var table = typeof(World).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world);
             var shards = table?.GetType().GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(table);
             if (shards is not Dictionary<ArbiterKey, Arbiter>[] dictionaries)
