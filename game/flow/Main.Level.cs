@@ -28,7 +28,9 @@ public partial class Main
             yield return Wait.RealSeconds(1f);
             yield break;
         }
-        if (HasRewarded()) systemService?.LoadRewarded();
+        var offering = HasRewarded();
+        if (offering) systemService?.LoadRewarded();
+        PrepareOffer(offering);
         locusDrawer?.OnLevelStart(level);
         // What the rest of the level runs and waits on is made with the level, so that its end allocates nothing.
         var play = CoPlay();
@@ -154,11 +156,12 @@ public partial class Main
         systemService?.SoundManager?.StopAll(false);
         physicsPaused = true;
         var newSwordPrefab = level.EnemySwordPrefab;
-        var o = SceneObject.Instantiate(newSwordUiPrefab, Transform);
+        var o = TakeOffer();
         var newSwordUi = o?.GetComponent<NewSwordUi>();
         if (newSwordUi != null && camera != null && systemService != null && newSwordPrefab != null)
         {
-            yield return newSwordUi.CoShow(camera, systemService, newSwordPrefab, LoadBladeMaterial(saveData.UsingBladeMaterialName));
+            var blade = saveData.UsingBladeMaterialName == offerBladeName ? offerBlade : LoadBladeMaterial(saveData.UsingBladeMaterialName);
+            yield return newSwordUi.CoShow(camera, systemService, newSwordPrefab, blade);
             if (newSwordUi.Gotten)
             {
                 ret.value = true;
@@ -170,6 +173,41 @@ public partial class Main
         if (o != null) SceneObject.Destroy(o);
         physicsPaused = false;
         mainUi?.Show();
+    }
+
+    // The new-sword offer of the level in play, built with the level under a shelf that is never shown, so that opening
+    // it at the level's end builds little; an offer the level did not need goes with the next level's set-up.
+    SceneObject? offerShelf;
+    SceneObject? preparedOffer;
+    string? offerBladeName;
+    Material? offerBlade;
+
+    void PrepareOffer(bool offering)
+    {
+        if (preparedOffer != null) SceneObject.Destroy(preparedOffer);
+        preparedOffer = null;
+        var sword = level?.EnemySwordPrefab;
+        if (!offering || sword == null || newSwordUiPrefab == null) return;
+        if (offerShelf == null || offerShelf.IsDestroyed)
+        {
+            offerShelf = new SceneObject("Offer shelf");
+            offerShelf.Transform.SetParent(Transform, false);
+            offerShelf.SetActive(false);
+        }
+        preparedOffer = SceneObject.Instantiate(newSwordUiPrefab, offerShelf.Transform);
+        preparedOffer?.GetComponent<NewSwordUi>()?.Prepare(sword);
+        offerBladeName = saveData.UsingBladeMaterialName;
+        offerBlade = LoadBladeMaterial(offerBladeName);
+    }
+
+    /// <summary>The offer screen, placed under the driver as if made now: the prepared one, else a new one.</summary>
+    SceneObject? TakeOffer()
+    {
+        var o = preparedOffer;
+        preparedOffer = null;
+        if (o == null || o.IsDestroyed) return SceneObject.Instantiate(newSwordUiPrefab, Transform);
+        o.Transform.SetParent(Transform, false);
+        return o;
     }
 
     public bool HasRewarded()
