@@ -18,12 +18,14 @@ public partial class Main
 
     IEnumerator CoLevel()
     {
+        settingUpLevel = true;
         yield return CoTryLoadEnvScene();
         mainUi?.LevelComplete?.Hide();
         mainUi?.HideBlackFrame();
         LoadLevel();
         if (level == null)
         {
+            settingUpLevel = false;
             // Without a level there is nothing to play; try again shortly rather than spin.
             yield return Wait.RealSeconds(1f);
             yield break;
@@ -38,6 +40,7 @@ public partial class Main
         var twoSeconds = Wait.Seconds(2f);
         var ret = new RefBool();
         var rewarded = CoRewarded(ret);
+        settingUpLevel = false;
         yield return CoDraw();
         yield return play;
         replay?.OnSwingEnd();
