@@ -191,6 +191,17 @@ public ref struct MessageLine
     public void AppendLiteral(string value) => inner.AppendLiteral(value);
     public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
     public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+    // Numbers with a format go through their own formatting: the shared path boxes them until it has been compiled
+    // fully, and a line written once per level stays on that first compilation for a long time.
+    public void AppendFormatted(float value, string? format) => AppendNumber(value, format);
+    public void AppendFormatted(double value, string? format) => AppendNumber(value, format);
+
+    void AppendNumber<T>(T value, string? format) where T : ISpanFormattable
+    {
+        Span<char> text = stackalloc char[64];
+        if (value.TryFormat(text, out var n, format, CultureInfo.InvariantCulture)) inner.AppendFormatted((ReadOnlySpan<char>)text[..n]);
+        else inner.AppendFormatted(value, format);
+    }
     public void AppendFormatted(string? value) => inner.AppendFormatted(value);
     public void AppendFormatted(ReadOnlySpan<char> value) => inner.AppendFormatted(value);
 }
