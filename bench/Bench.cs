@@ -24,8 +24,10 @@ public sealed class BenchReport
         for (var i = 0; i < warmup; i++) body();
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        // The clock is made before counting starts, so that the figure is the body's own.
+        var sw = new Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (var i = 0; i < iterations; i++) body();
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -9,7 +9,7 @@ namespace Slashline.Bench;
 /// quality: by default the game scene played level after level (main screen, both fighters, blood, sparks, the stroke
 /// lines), or SLASHLINE_BENCH_SCENE=DuelSandbox with a screen overlay the size of the main screen.
 /// Qualities take turns in blocks so that machine noise falls on all of them alike. Frames in which a level is set up
-/// are counted apart; the steady state must not allocate.
+/// (with the environment scene that may load first) are counted apart; the steady state must not allocate.
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
@@ -163,6 +163,7 @@ public sealed class RenderBench : IBenchmark
     sealed class Probe
     {
         readonly RaylibBackend backend;
+        readonly Main? main;
         readonly Player? player;
         readonly Stopwatch sw = new();
         object? level;
@@ -170,6 +171,7 @@ public sealed class RenderBench : IBenchmark
         public Probe(RaylibBackend backend, Main? main)
         {
             this.backend = backend;
+            this.main = main;
             if (main != null) player = new Player(main);
             level = CurrentLevel();
         }
@@ -193,13 +195,14 @@ public sealed class RenderBench : IBenchmark
             if (!ReferenceEquals(QualityAsset.Active, Pinned)) QualityAsset.Active = Pinned!;
             if (Screen.Width != 540 || Screen.Height != 960) Screen.SetResolution(540, 960);
             player?.BeforeFrame();
+            var settingUp = main?.settingUpLevel ?? false;
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             Host.Frame(1f / 60f);
             sw.Stop();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             var now = CurrentLevel();
-            var setup = !ReferenceEquals(now, level);
+            var setup = !ReferenceEquals(now, level) || settingUp || (main?.settingUpLevel ?? false);
             level = now;
             return (sw.Elapsed.TotalMilliseconds, bytes, setup);
         }

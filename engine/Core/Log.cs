@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Slashline.Engine;
 
@@ -11,6 +12,10 @@ public static class Log
     /// <summary>Raised for every entry with its text, stack trace and kind.</summary>
     public static event Action<string, string, LogKind>? MessageReceived;
 
+    /// <summary>Raised for exceptions only, with text and stack trace: for listeners that want nothing else, so that
+    /// ordinary lines need not be made into text for them.</summary>
+    public static event Action<string, string>? ExceptionReceived;
+
     static readonly object Gate = new();
     static StreamWriter? file;
     [ThreadStatic] static bool dispatching;
@@ -21,6 +26,19 @@ public static class Log
     public static string? FilePath { get; private set; }
 
     public static void Message(string text) => Write(text, LogKind.Message, null);
+
+    /// <summary>A message written as an interpolated string: it is formatted (into a reused buffer, invariant culture) only
+    /// when the console, the log file or a listener takes messages, and made into a string only for a listener.</summary>
+    public static void Message(ref MessageLine line)
+    {
+        if (!line.Enabled) return;
+        Write(line.Text, null, LogKind.Message, string.Empty);
+        line.Clear();
+    }
+
+    /// <summary>Whether an entry of this kind goes anywhere: to the console, the log file or a listener.</summary>
+    public static bool Wants(LogKind kind) =>
+        kind >= ConsoleLevel || file != null || MessageReceived != null || (kind == LogKind.Exception && ExceptionReceived != null);
     public static void Warning(string text) => Write(text, LogKind.Warning, null);
     public static void Error(string text) => Write(text, LogKind.Error, null);
 
@@ -78,13 +96,17 @@ public static class Log
 
     // Under the gate. A log file that cannot be written (a full disk) stops with one word on the console;
     // whoever logged carries on.
-    static void WriteFile(string line, string? stack)
+    static void WriteFile(string line, string? stack) => WriteFile("", line, stack);
+
+    static void WriteFile(string prefix, ReadOnlySpan<char> line, string? stack)
     {
         if (file == null) return;
         try
         {
-            file.Write(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
+            Span<char> stamp = stackalloc char[16];
+            if (DateTime.UtcNow.TryFormat(stamp, out var n, "HH:mm:ss.fff", CultureInfo.InvariantCulture)) file.Write(stamp[..n]);
             file.Write(' ');
+            file.Write(prefix);
             file.WriteLine(line);
             if (stack != null) file.WriteLine(stack);
         }
@@ -103,9 +125,25 @@ public static class Log
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
+    static void ToConsole(TextWriter w, string prefix, ReadOnlySpan<char> line)
+    {
+        try
+        {
+            w.Write(prefix);
+            w.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+    }
+
     static void Write(string text, LogKind kind, string? stack)
     {
         stack ??= kind is LogKind.Error or LogKind.Exception ? new StackTrace(2, false).ToString() : string.Empty;
+        Write(text, text, kind, stack);
+    }
+
+    // The text as characters, and as a string when the caller already has one (else it is made only for listeners).
+    static void Write(ReadOnlySpan<char> text, string? textString, LogKind kind, string stack)
+    {
         var prefix = kind switch
         {
             LogKind.Warning => "[warning] ",
@@ -115,13 +153,55 @@ public static class Log
         };
         lock (Gate)
         {
-            if (kind >= ConsoleLevel) ToConsole(kind == LogKind.Message ? Console.Out : Console.Error, prefix + text);
-            WriteFile(prefix + text, kind == LogKind.Exception && stack.Length > 0 ? stack : null);
+            if (kind >= ConsoleLevel) ToConsole(kind == LogKind.Message ? Console.Out : Console.Error, prefix, text);
+            WriteFile(prefix, text, kind == LogKind.Exception && stack.Length > 0 ? stack : null);
         }
+        var all = MessageReceived;
+        var exceptions = kind == LogKind.Exception ? ExceptionReceived : null;
+        if (all == null && exceptions == null) return;
         // A listener that logs must not recurse into itself.
         if (dispatching) return;
         dispatching = true;
-        try { MessageReceived?.Invoke(text, stack, kind); }
+        textString ??= new string(text);
+        try
+        {
+            all?.Invoke(textString, stack, kind);
+            exceptions?.Invoke(textString, stack);
+        }
         finally { dispatching = false; }
     }
+}
+
+/// <summary>The text of a <see cref="Log.Message(ref MessageLine)"/>, formatted only when the log takes messages.</summary>
+[InterpolatedStringHandler]
+public ref struct MessageLine
+{
+    DefaultInterpolatedStringHandler inner;
+
+    public MessageLine(int literalLength, int formattedCount, out bool enabled)
+    {
+        Enabled = enabled = Log.Wants(LogKind.Message);
+        inner = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
+    }
+
+    internal bool Enabled { get; }
+    internal ReadOnlySpan<char> Text => inner.Text;
+    internal void Clear() => inner.Clear();
+
+    public void AppendLiteral(string value) => inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+    // Numbers with a format go through their own formatting: the shared path boxes them until it has been compiled
+    // fully, and a line written once per level stays on that first compilation for a long time.
+    public void AppendFormatted(float value, string? format) => AppendNumber(value, format);
+    public void AppendFormatted(double value, string? format) => AppendNumber(value, format);
+
+    void AppendNumber<T>(T value, string? format) where T : ISpanFormattable
+    {
+        Span<char> text = stackalloc char[64];
+        if (value.TryFormat(text, out var n, format, CultureInfo.InvariantCulture)) inner.AppendFormatted((ReadOnlySpan<char>)text[..n]);
+        else inner.AppendFormatted(value, format);
+    }
+    public void AppendFormatted(string? value) => inner.AppendFormatted(value);
+    public void AppendFormatted(ReadOnlySpan<char> value) => inner.AppendFormatted(value);
 }

@@ -18,7 +18,26 @@ public static class Preferences
     static bool dirty;
 
     /// <summary>Where the store lives: the data folder's preferences file.</summary>
-    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+    public static string FilePath
+    {
+        get
+        {
+            // Made again only when the data folder changes: a won level saves at once, and should build little.
+            var folder = Application.PersistentDataPath;
+            if (!ReferenceEquals(folder, pathFolder))
+            {
+                var path = Path.Combine(folder, FileName);
+                (pathFolder, storePath, tempPath, storeFolder) = (folder, path, path + ".tmp", Path.GetDirectoryName(path)!);
+            }
+            return storePath!;
+        }
+    }
+
+    static string? pathFolder, storePath, tempPath, storeFolder;
+    // The encoded store is written into one reused buffer; a save then makes only the file's own objects.
+    static readonly System.Buffers.ArrayBufferWriter<byte> Encoded = new(1024);
+    static Utf8JsonWriter? encoder;
+    static readonly Kind[] Kinds = { Kind.Int, Kind.Float, Kind.String };
 
     /// <summary>Test seam: called with the temporary file's stream half-way through a write.</summary>
     internal static Action<FileStream>? WriteFault;
@@ -187,19 +206,20 @@ public static class Preferences
     public static void Save()
     {
         EnsureLoaded();
-        if (!dirty && File.Exists(FilePath)) return;
         var path = FilePath;
-        var temp = path + ".tmp";
+        if (!dirty && File.Exists(path)) return;
+        var temp = tempPath!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!Directory.Exists(storeFolder)) Directory.CreateDirectory(storeFolder!);
             var bytes = Serialize();
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Unbuffered: the bytes are in hand already, and a buffer would be one more allocation per save.
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 var half = bytes.Length / 2;
-                fs.Write(bytes, 0, half);
+                fs.Write(bytes[..half]);
                 WriteFault?.Invoke(fs);
-                fs.Write(bytes, half, bytes.Length - half);
+                fs.Write(bytes[half..]);
                 fs.Flush(true);
             }
             File.Move(temp, path, true);
@@ -214,37 +234,37 @@ public static class Preferences
         }
     }
 
-    static byte[] Serialize()
+    static ReadOnlySpan<byte> Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        Encoded.ResetWrittenCount();
+        var w = encoder ??= new Utf8JsonWriter(Encoded, new JsonWriterOptions { Indented = true });
+        w.Reset(Encoded);
+        w.WriteStartObject();
+        foreach (var kind in Kinds)
         {
-            w.WriteStartObject();
-            foreach (var kind in new[] { Kind.Int, Kind.Float, Kind.String })
+            w.WriteStartObject(kind switch { Kind.Int => "ints", Kind.Float => "floats", _ => "strings" });
+            foreach (var kv in Values)
             {
-                w.WriteStartObject(kind switch { Kind.Int => "ints", Kind.Float => "floats", _ => "strings" });
-                foreach (var kv in Values)
+                if (kv.Value.kind != kind) continue;
+                switch (kind)
                 {
-                    if (kv.Value.kind != kind) continue;
-                    switch (kind)
-                    {
-                        case Kind.Int: w.WriteNumber(kv.Key, int.Parse(kv.Value.value, CultureInfo.InvariantCulture)); break;
-                        case Kind.Float:
-                            {
-                                var f = float.Parse(kv.Value.value, CultureInfo.InvariantCulture);
-                                // JSON numbers cannot hold NaN or infinities; those are kept as text.
-                                if (float.IsFinite(f)) w.WriteNumber(kv.Key, f);
-                                else w.WriteString(kv.Key, kv.Value.value);
-                                break;
-                            }
-                        default: w.WriteString(kv.Key, kv.Value.value); break;
-                    }
+                    case Kind.Int: w.WriteNumber(kv.Key, int.Parse(kv.Value.value, CultureInfo.InvariantCulture)); break;
+                    case Kind.Float:
+                        {
+                            var f = float.Parse(kv.Value.value, CultureInfo.InvariantCulture);
+                            // JSON numbers cannot hold NaN or infinities; those are kept as text.
+                            if (float.IsFinite(f)) w.WriteNumber(kv.Key, f);
+                            else w.WriteString(kv.Key, kv.Value.value);
+                            break;
+                        }
+                    default: w.WriteString(kv.Key, kv.Value.value); break;
                 }
-                w.WriteEndObject();
             }
             w.WriteEndObject();
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.Flush();
+        return Encoded.WrittenSpan;
     }
 
     /// <summary>Forgets the in-memory values so the next access reads the file again (tests, a changed data folder).</summary>

@@ -152,6 +152,10 @@ public sealed class Transform
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>Makes room for <paramref name="count"/> children in all, so that objects moved under this one later (pooled
+    /// effects placed on what they hit) do not grow its list.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>Sets the parent; with <paramref name="keepWorld"/> the world placement stays, otherwise the local one.</summary>
     public void SetParent(Transform? newParent, bool keepWorld = true)
     {

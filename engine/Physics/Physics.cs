@@ -150,6 +150,7 @@ public static class Physics
             SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
         w.PostSubStep += ClampStep;
+        SolverCapacity.ReserveWorld(w);
         return w;
     }
 
@@ -326,6 +327,7 @@ public static class Physics
             if (b.jb != null) continue;
             b.jb = w.CreateRigidBody();
             b.jb.Tag = b;
+            SolverCapacity.Reserve(b.jb);
             b.shapesDirty = true;
             b.appliedMass = float.NaN;
             b.appliedDt = float.NaN;
@@ -360,6 +362,7 @@ public static class Physics
             var j = Joints[i];
             if (!j.IsActive) TryCreate(w, j);
         }
+        SolverCapacity.ReserveShared(w);
     }
 
     static RigidBody? FindBody(Collider c)
@@ -502,6 +505,7 @@ public static class Physics
             c.staticBody = w.CreateRigidBody();
             c.staticBody.Tag = c;
             c.staticBody.MotionType = MotionType.Static;
+            SolverCapacity.Reserve(c.staticBody);
             rebuild = true;
         }
         var sb = c.staticBody;
@@ -766,12 +770,21 @@ public static class Physics
 
     // ---- contacts -------------------------------------------------------------------------------
 
-    static readonly List<Contact> ContactPool = new();
-    static readonly List<long> ContactKeys = new();
-    static readonly List<SceneObject> ContactReceivers = new();
-    static readonly Dictionary<long, int> StepContacts = new();
-    static readonly Dictionary<long, int> ContactState = new();
-    static readonly List<int> ContactOrder = new();
+    // Room for the touching pairs of a step from the start (a duel reaches about two dozen), so that reports never grow.
+    const int ContactsAhead = 64;
+    static readonly List<Contact> ContactPool = NewContactPool();
+    static readonly List<long> ContactKeys = new(ContactsAhead);
+    static readonly List<SceneObject> ContactReceivers = new(ContactsAhead);
+    static readonly Dictionary<long, int> StepContacts = new(ContactsAhead);
+    static readonly Dictionary<long, int> ContactState = new(ContactsAhead);
+    static readonly List<int> ContactOrder = new(ContactsAhead);
+
+    static List<Contact> NewContactPool()
+    {
+        var pool = new List<Contact>(ContactsAhead);
+        for (var i = 0; i < ContactsAhead; i++) pool.Add(new Contact());
+        return pool;
+    }
     static readonly Comparison<int> ByContactKey = (a, b) => ContactKeys[a].CompareTo(ContactKeys[b]);
 
     static ref JContact Slot(ref ContactData cd, int k)

@@ -52,7 +52,8 @@ public readonly struct ContactPoint
 /// </summary>
 public sealed class Contact
 {
-    internal readonly List<ContactPoint> points = new(4);
+    // One solver pair gives up to four points; a receiver touching one collider with two of its own gets more.
+    internal readonly List<ContactPoint> points = new(8);
 
     /// <summary>The other collider (the one touched).</summary>
     public Collider Collider { get; internal set; } = null!;

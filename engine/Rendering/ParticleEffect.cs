@@ -60,14 +60,21 @@ public sealed class ParticleEffect : Component
     protected internal override void Awake()
     {
         // Sized when the effect is made, so that a pooled effect's first burst does not allocate mid-duel.
-        if (particles.Length < count) particles = new Particle[Math.Max(0, count)];
+        Prepare();
         if (playOnAwake) Play();
+    }
+
+    /// <summary>Sizes the particle buffer now. An effect that starts inactive wakes only when it is first shown;
+    /// preparing it when it is set up keeps that first burst from allocating.</summary>
+    public void Prepare()
+    {
+        if (particles.Length < count) particles = new Particle[Math.Max(0, count)];
     }
 
     /// <summary>Starts a fresh burst from the current placement; a burst still running is dropped.</summary>
     public void Play()
     {
-        if (particles.Length < count) particles = new Particle[Math.Max(0, count)];
+        Prepare();
         Started?.Invoke(this);
         Emit();
         playing = true;

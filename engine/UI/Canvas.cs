@@ -54,6 +54,10 @@ public sealed class Canvas : Raycaster
         AllCanvases.Remove(this);
     }
 
+    /// <summary>Makes room for <paramref name="count"/> graphics in the drawing list, so that a canvas made ahead of
+    /// showing (an offer built with the level) draws its first frame without growing it.</summary>
+    public void ReserveGraphics(int count) => drawList.EnsureCapacity(count);
+
     int builtFrame = -1;
     bool builtForDrawing;
 

@@ -60,11 +60,7 @@ public partial class AdService
     void OnRevenuePaid(string placement, double revenue)
     {
         if (!(revenue > 0)) return;
-        firebase?.AddEvent("tv_revenue", new[]
-        {
-            new FirebaseWrapper.Param("placement", placement),
-            new FirebaseWrapper.Param("revenue", revenue),
-        });
+        firebase?.AddEvent("tv_revenue", new FirebaseWrapper.Param("placement", placement), new FirebaseWrapper.Param("revenue", revenue));
     }
 
     protected override void OnDestroy()

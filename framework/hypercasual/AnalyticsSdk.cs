@@ -45,7 +45,8 @@ public interface IAnalyticsSink
 {
     /// <summary>Runs off the main thread; callers hand the result back themselves.</summary>
     Task<DependencyStatus> CheckDependenciesAsync();
-    void LogEvent(string name, AnalyticsParameter[]? parameters);
+    /// <summary>One event; the parameters are lent for the call only (copy them to keep them).</summary>
+    void LogEvent(string name, ReadOnlySpan<AnalyticsParameter> parameters);
     void SetUserProperty(string name, string value);
 }
 
@@ -72,8 +73,8 @@ public static class AnalyticsSdk
     }
 
     public static Task<DependencyStatus> CheckDependenciesAsync() => Sink.CheckDependenciesAsync();
-    public static void LogEvent(string name) => Sink.LogEvent(name, null);
-    public static void LogEvent(string name, params AnalyticsParameter[] parameters) => Sink.LogEvent(name, parameters);
+    public static void LogEvent(string name) => Sink.LogEvent(name, default);
+    public static void LogEvent(string name, params ReadOnlySpan<AnalyticsParameter> parameters) => Sink.LogEvent(name, parameters);
     public static void SetUserProperty(string name, string value) => Sink.SetUserProperty(name, value);
 }
 
@@ -91,7 +92,19 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
 
     public JsonLinesAnalytics(string? path = null) => fixedPath = path;
 
-    public string FilePath => fixedPath ?? SaveDataPathUtil.MakeFullPath(FileName);
+    public string FilePath
+    {
+        get
+        {
+            if (fixedPath != null) return fixedPath;
+            // Made again only when the data folder changes, so that an event does not build its path.
+            var folder = SaveDataPathUtil.GetFolderPath();
+            if (!ReferenceEquals(folder, pathFolder)) (pathFolder, folderPath) = (folder, SaveDataPathUtil.MakeFullPath(FileName));
+            return folderPath!;
+        }
+    }
+
+    string? pathFolder, folderPath;
 
     public void Dispose() => Close();
 
@@ -111,46 +124,47 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
         });
     }
 
-    public void LogEvent(string name, AnalyticsParameter[]? parameters) => Append(w =>
+    public void LogEvent(string name, ReadOnlySpan<AnalyticsParameter> parameters)
     {
+        var w = BeginLine();
         w.WriteString("kind", "event");
         w.WriteString("name", name);
         w.WriteStartArray("params");
-        if (parameters != null)
+        foreach (var p in parameters)
         {
-            foreach (var p in parameters)
+            w.WriteStartObject();
+            w.WriteString("name", p.Name);
+            switch (p.ValueKind)
             {
-                w.WriteStartObject();
-                w.WriteString("name", p.Name);
-                switch (p.ValueKind)
-                {
-                    case AnalyticsParameter.Kind.String:
-                        w.WriteString("type", "string");
-                        w.WriteString("value", p.StringValue);
-                        break;
-                    case AnalyticsParameter.Kind.Double:
-                        w.WriteString("type", "double");
-                        // JSON has no NaN or infinity; those travel as text.
-                        if (double.IsFinite(p.DoubleValue)) w.WriteNumber("value", p.DoubleValue);
-                        else w.WriteString("value", p.DoubleValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        w.WriteString("type", "long");
-                        w.WriteNumber("value", p.LongValue);
-                        break;
-                }
-                w.WriteEndObject();
+                case AnalyticsParameter.Kind.String:
+                    w.WriteString("type", "string");
+                    w.WriteString("value", p.StringValue);
+                    break;
+                case AnalyticsParameter.Kind.Double:
+                    w.WriteString("type", "double");
+                    // JSON has no NaN or infinity; those travel as text.
+                    if (double.IsFinite(p.DoubleValue)) w.WriteNumber("value", p.DoubleValue);
+                    else w.WriteString("value", p.DoubleValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    w.WriteString("type", "long");
+                    w.WriteNumber("value", p.LongValue);
+                    break;
             }
+            w.WriteEndObject();
         }
         w.WriteEndArray();
-    });
+        EndLine();
+    }
 
-    public void SetUserProperty(string name, string value) => Append(w =>
+    public void SetUserProperty(string name, string value)
     {
+        var w = BeginLine();
         w.WriteString("kind", "user_property");
         w.WriteString("name", name);
         w.WriteString("value", value ?? "");
-    });
+        EndLine();
+    }
 
     // The file stays open between events (flushed after each line) and is reopened when the data folder changes.
     FileStream? stream;
@@ -159,15 +173,23 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
     Utf8JsonWriter? writer;
     static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All) };
 
-    void Append(Action<Utf8JsonWriter> body)
+    // A line is written into one reused buffer and writer, so that an event allocates nothing.
+    Utf8JsonWriter BeginLine()
     {
         buffer.ResetWrittenCount();
         if (writer == null) writer = new Utf8JsonWriter(buffer, WriterOptions);
         else writer.Reset(buffer);
         writer.WriteStartObject();
-        writer.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+        Span<char> time = stackalloc char[32];
+        DateTime.UtcNow.TryFormat(time, out var n, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
+        writer.WriteString("time", time[..n]);
         writer.WriteString("run", RunId);
-        body(writer);
+        return writer;
+    }
+
+    void EndLine()
+    {
+        var writer = this.writer!;
         writer.WriteEndObject();
         writer.Flush();
         var path = FilePath;

@@ -7,28 +7,26 @@ public sealed partial class FirebaseWrapper
 {
     public enum EventType { AppOpen = 0, LevelStart = 1, LevelEnd = 2, Custom = 3 }
 
-    /// <summary>One analytics event waiting in the queue.</summary>
-    public struct Event
+    /// <summary>One analytics event waiting in the queue; its parameters wait in the wrapper's parameter list.</summary>
+    public readonly struct Event
     {
-        public EventType type;
-        public string? customName;
-        public Param[]? parameters;
+        public readonly EventType type;
+        public readonly string? customName;
+        readonly int first, count;
 
-        public Event(EventType type, Param[]? parameters)
+        internal Event(EventType type, string? customName, int first, int count)
         {
             this.type = type;
-            customName = null;
-            this.parameters = parameters;
+            this.customName = type == EventType.Custom ? customName : null;
+            this.first = first;
+            this.count = count;
         }
 
-        public Event(string customName, Param[]? parameters)
-        {
-            type = EventType.Custom;
-            this.customName = customName;
-            this.parameters = parameters;
-        }
+        internal int Count => count;
 
-        public readonly void Send()
+        /// <summary>Hands the event to the platform, its parameters converted into <paramref name="into"/> (at least
+        /// <see cref="Count"/> long) and lent for the call.</summary>
+        internal void Send(List<Param> waiting, AnalyticsParameter[] into)
         {
             var name = type switch
             {
@@ -39,14 +37,11 @@ public sealed partial class FirebaseWrapper
                 _ => null,
             };
             if (name == null) return;
-            if (parameters != null && parameters.Length > 0)
-            {
-                var list = new List<AnalyticsParameter>(parameters.Length);
-                foreach (var p in parameters)
-                    if (p.CreateFirebaseParameter() is { } fp) list.Add(fp);
-                AnalyticsSdk.LogEvent(name, list.ToArray());
-            }
-            else AnalyticsSdk.LogEvent(name);
+            var n = 0;
+            for (var i = 0; i < count; i++)
+                if (waiting[first + i].CreateFirebaseParameter() is { } fp) into[n++] = fp;
+            try { AnalyticsSdk.LogEvent(name, into.AsSpan(0, n)); }
+            finally { Array.Clear(into, 0, n); }
         }
     }
 

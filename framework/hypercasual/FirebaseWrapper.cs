@@ -15,6 +15,11 @@ public sealed partial class FirebaseWrapper
 
     public string remoteConfigCachePath;
     Queue<Event> eventQueue;
+    // The parameters of the queued events, in queue order; emptied whenever the queue is. Sending converts them into a
+    // reused buffer, so that an event allocates nothing once these have grown to the largest burst.
+    readonly List<Param> waitingParams = new();
+    AnalyticsParameter[] sendBuffer = new AnalyticsParameter[8];
+    int sending;
     UserProperty? userProperty;
     readonly OrderedDictionary<string, ConfigDataItem> config;
     bool fetchForced;
@@ -70,7 +75,7 @@ public sealed partial class FirebaseWrapper
             AnalyticsInitializing = false;
             RemoteConfigInitializing = false;
         }
-        AddEvent(EventType.AppOpen, new[] { new Param("arg", (long)Math.Round(Time.UnscaledTimeSinceStart * 1000.0)) });
+        AddEvent(EventType.AppOpen, new Param("arg", (long)Math.Round(Time.UnscaledTimeSinceStart * 1000.0)));
     }
 
     void OnDependencyChecked(Task<DependencyStatus> task)
@@ -99,18 +104,36 @@ public sealed partial class FirebaseWrapper
         }
     }
 
-    public void AddEvent(EventType eventType, Param[]? parameters) => Enqueue(new Event(eventType, parameters));
+    /// <summary>Queues an event (sent at once when analytics is ready); the parameters are copied.</summary>
+    public void AddEvent(EventType eventType, params ReadOnlySpan<Param> parameters) => Enqueue(eventType, null, parameters);
 
-    public void AddEvent(string customEventName, Param[]? parameters) => Enqueue(new Event(customEventName, parameters));
+    /// <summary>Queues an event under its own name (sent at once when analytics is ready); the parameters are copied.</summary>
+    public void AddEvent(string customEventName, params ReadOnlySpan<Param> parameters) => Enqueue(EventType.Custom, customEventName, parameters);
 
-    public void AddErrorEvent(string? message) => AddEvent("tv_error", new[] { new Param("arg", message) });
+    public void AddErrorEvent(string? message) => AddEvent("tv_error", new Param("arg", message));
 
-    void Enqueue(Event e)
+    void Enqueue(EventType type, string? customName, ReadOnlySpan<Param> parameters)
     {
         // Once analytics is known to be off, events are dropped without a word.
         if (!AnalyticsInitializing && !AnalyticsReady) return;
-        eventQueue.Enqueue(e);
+        eventQueue.Enqueue(new Event(type, customName, waitingParams.Count, parameters.Length));
+        waitingParams.AddRange(parameters);
         TrySendFirebase();
+    }
+
+    void Send(in Event e)
+    {
+        // An event raised while another is being handed over (a sink that logs an exception) gets its own buffer.
+        AnalyticsParameter[] into;
+        if (sending > 0) into = new AnalyticsParameter[e.Count];
+        else
+        {
+            if (sendBuffer.Length < e.Count) sendBuffer = new AnalyticsParameter[Math.Max(e.Count, sendBuffer.Length * 2)];
+            into = sendBuffer;
+        }
+        sending++;
+        try { e.Send(waitingParams, into); }
+        finally { sending--; }
     }
 
     public void SetUserProperty(IEnumerable<KeyValuePair<string, string>> properties)
@@ -136,6 +159,7 @@ public sealed partial class FirebaseWrapper
             Log.Error("eventQueue == null. 100%バグ。");
             return;
         }
-        while (eventQueue.Count > 0) eventQueue.Dequeue().Send();
+        while (eventQueue.Count > 0) Send(eventQueue.Dequeue());
+        waitingParams.Clear();
     }
 }

@@ -12,8 +12,13 @@ public sealed class HiddenCommand : Raycaster
     public Camera? camera;
     public string password = "";
     public Action? onMatch;
-    public string word = "";
     public bool down;
+    // The last taps, oldest first, as many as the password has characters; changed in place, so that a tap allocates
+    // nothing.
+    char[] recent = Array.Empty<char>();
+
+    /// <summary>The last taps, oldest first (spaces until there have been enough).</summary>
+    public string word => new(recent);
     /// <summary>A key that runs <see cref="onMatch"/> as well (keyboard code, 0 for none; 292 is F3).</summary>
     public int shortcutKey;
 
@@ -22,7 +27,8 @@ public sealed class HiddenCommand : Raycaster
     protected override void Awake()
     {
         if (string.IsNullOrEmpty(password)) password = new string(' ', 9);
-        word = new string(' ', password.Length);
+        recent = new char[password.Length];
+        Array.Fill(recent, ' ');
     }
 
     protected override void Update()
@@ -42,7 +48,11 @@ public sealed class HiddenCommand : Raycaster
         var row = (int)MathF.Floor(3f * y / Screen.Height);
         if (column < 0 || column > 2 || row < 0 || row > 2) return;
         var digit = (char)('1' + column + 3 * row);
-        word = word.Length == 0 ? "" : word[1..] + digit;
-        if (word == password) onMatch?.Invoke();
+        if (recent.Length > 0)
+        {
+            Array.Copy(recent, 1, recent, 0, recent.Length - 1);
+            recent[^1] = digit;
+        }
+        if (recent.AsSpan().SequenceEqual(password)) onMatch?.Invoke();
     }
 }

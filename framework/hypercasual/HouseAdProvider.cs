@@ -36,9 +36,17 @@ public sealed partial class HouseAdProvider : IAdMediation
     string bannerUnit = "";
     bool bannerShown;
     float nextBannerRevenueAt;
+    // A shown banner pays every few seconds for as long as it shows: one record, filled again for each payment, and
+    // one notification delegate, so that the payments allocate nothing.
+    readonly AdInfo bannerPayment = new();
+    readonly Action raiseBannerRevenue;
 
     /// <summary>A provider with the settings file of the data folder, or with the given settings (tests).</summary>
-    public HouseAdProvider(HouseAdSettings? settings = null) => fixedSettings = settings;
+    public HouseAdProvider(HouseAdSettings? settings = null)
+    {
+        fixedSettings = settings;
+        raiseBannerRevenue = () => BannerRevenuePaid?.Invoke(bannerUnit, bannerPayment);
+    }
 
     HouseAdSettings Settings => fixedSettings ?? HouseAdSettings.Current;
 
@@ -229,16 +237,16 @@ public sealed partial class HouseAdProvider : IAdMediation
         if (!initialized && initAt >= 0f && now >= initAt)
         {
             initialized = true;
-            var config = Configuration;
-            pending.Enqueue(() => Initialized?.Invoke(config));
+            QueueInitialized(Configuration);
         }
         Finish(interstitial, now, false);
         Finish(rewarded, now, true);
         if (bannerShown && banner != null && !banner.IsDestroyed && now >= nextBannerRevenueAt)
         {
             nextBannerRevenueAt = now + Math.Max(1f, Settings.bannerRefreshSeconds);
-            var info = new AdInfo { AdUnitIdentifier = bannerUnit, Revenue = Settings.bannerRevenue };
-            pending.Enqueue(() => BannerRevenuePaid?.Invoke(bannerUnit, info));
+            bannerPayment.AdUnitIdentifier = bannerUnit;
+            bannerPayment.Revenue = Settings.bannerRevenue;
+            pending.Enqueue(raiseBannerRevenue);
         }
         var n = pending.Count;
         for (var i = 0; i < n; i++)
@@ -248,6 +256,9 @@ public sealed partial class HouseAdProvider : IAdMediation
             catch (Exception e) { Log.Exception(e); }
         }
     }
+
+    // Its own method, so that the closure is made once, at start-up, not on every call of the caller.
+    void QueueInitialized(SdkConfiguration config) => pending.Enqueue(() => Initialized?.Invoke(config));
 
     void Finish(Slot slot, float now, bool isRewarded)
     {

@@ -12,13 +12,12 @@ public sealed partial class SystemService
     // Messages already sent since the last level start, so an exception thrown every frame goes out once.
     readonly HashSet<string> sentExceptions = new(StringComparer.Ordinal);
 
-    void OnLogReceived(string logString, string stackTrace, LogKind kind)
+    void OnExceptionLogged(string logString, string stackTrace)
     {
-        if (kind != LogKind.Exception) return;
         // The analytics queue lives on the main thread; an exception logged elsewhere is handed over.
         if (!MainThread.IsMainThread)
         {
-            MainThread.Post(() => OnLogReceived(logString, stackTrace, kind));
+            MainThread.Post(() => OnExceptionLogged(logString, stackTrace));
             return;
         }
         if (sentExceptions.Count >= MaxExceptionsPerLevel || !sentExceptions.Add(logString ?? "")) return;

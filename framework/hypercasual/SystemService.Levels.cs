@@ -1,4 +1,3 @@
-using System.Globalization;
 using Slashline.Engine;
 
 namespace Tovik.HyperCasual;
@@ -10,10 +9,7 @@ public sealed partial class SystemService
         levelStartTime = Now;
         levelStartFrame = Time.FrameCount;
         sentExceptions.Clear();
-        firebase?.AddEvent(FirebaseWrapper.EventType.LevelStart, new[]
-        {
-            new FirebaseWrapper.Param("total_play_time", saveData?.totalPlayTime ?? 0.0),
-        });
+        firebase?.AddEvent(FirebaseWrapper.EventType.LevelStart, new FirebaseWrapper.Param("total_play_time", saveData?.totalPlayTime ?? 0.0));
     }
 
     public void OnLevelEnd() => FinishLevel("LevelEnd: t=", null);
@@ -25,13 +21,13 @@ public sealed partial class SystemService
         var t = (Now - levelStartTime).TotalSeconds;
         var frames = (double)(Time.FrameCount - levelStartFrame);
         var avgFrameTime = t * 1000.0 / frames;
-        Log.Message(logPrefix + t.ToString("F3", CultureInfo.InvariantCulture) + " avgFrameTime=" + avgFrameTime.ToString("F2", CultureInfo.InvariantCulture));
-        var parameters = new[]
-        {
+        Log.Message($"{logPrefix}{t:F3} avgFrameTime={avgFrameTime:F2}");
+        ReadOnlySpan<FirebaseWrapper.Param> parameters =
+        [
             new FirebaseWrapper.Param("level_time", t),
             new FirebaseWrapper.Param("avg_frame_time", t / frames),
             new FirebaseWrapper.Param("total_play_time", saveData?.totalPlayTime ?? 0.0),
-        };
+        ];
         if (customEvent == null) firebase?.AddEvent(FirebaseWrapper.EventType.LevelEnd, parameters);
         else firebase?.AddEvent(customEvent, parameters);
         TryChangeResolution(avgFrameTime);

@@ -97,8 +97,7 @@ public sealed partial class SystemService
             if (msaa is 4 or 2) msaa /= 2;
             else if (fps < 24) dpi = saveData.urpDpi * 0.9f;
         }
-        Log.Message("TryChangeReso: " + fps.ToString("F2", CultureInfo.InvariantCulture) + " dpi: " + F(saveData.urpDpi) + " -> " + F(dpi)
-            + " msaa: " + saveData.msaa + " -> " + msaa);
+        Log.Message($"TryChangeReso: {fps:F2} dpi: {saveData.urpDpi} -> {dpi} msaa: {saveData.msaa} -> {msaa}");
         if (dpi != saveData.urpDpi || msaa != saveData.msaa)
         {
             saveData.urpDpi = UpdateResolution(dpi, msaa);

@@ -93,7 +93,7 @@ public sealed partial class SystemService : Component, IVibrator
 
         if (!logRegistered)
         {
-            Log.MessageReceived += OnLogReceived;
+            Log.ExceptionReceived += OnExceptionLogged;
             logRegistered = true;
         }
 
@@ -140,7 +140,7 @@ public sealed partial class SystemService : Component, IVibrator
 
     protected override void OnDestroy()
     {
-        if (logRegistered) Log.MessageReceived -= OnLogReceived;
+        if (logRegistered) Log.ExceptionReceived -= OnExceptionLogged;
         logRegistered = false;
     }
 

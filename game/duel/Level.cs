@@ -53,6 +53,14 @@ public class Level : Component
             }
             else p.ManualStart(this, i, playerSettings, vibrator, enemySwordPrefab, enemyBladeMaterial, enemyHelmetPrefab);
         }
+        // Every hit moves an effect onto the body it struck; room on every body for all of them keeps a hit from growing
+        // the body's child list mid-duel.
+        var effects = hitEffects.Count + lethalEffects.Count;
+        foreach (var p in players)
+        {
+            if (p.man == null) continue;
+            foreach (var b in p.man.rigidbodies) b.Transform.ReserveChildren(b.Transform.ChildCount + effects);
+        }
     }
 
     List<ParticleEffect> MakePool(ObjectTemplate? prefab, int capacity)

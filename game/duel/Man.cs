@@ -59,6 +59,7 @@ public class Man : Component
     {
         this.player = player;
         headCutEffect?.SceneObject.SetActive(false);
+        headCutEffect?.Prepare();
         EquipSword(swordPrefab, bladeMaterial);
         Hand.ManualStart(player);
         var bodies = SceneObject.GetComponentsInChildren<RigidBody>();

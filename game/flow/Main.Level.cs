@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Slashline.Engine;
 using Tovik;
 
@@ -19,20 +18,31 @@ public partial class Main
 
     IEnumerator CoLevel()
     {
+        settingUpLevel = true;
         yield return CoTryLoadEnvScene();
         mainUi?.LevelComplete?.Hide();
         mainUi?.HideBlackFrame();
         LoadLevel();
         if (level == null)
         {
+            settingUpLevel = false;
             // Without a level there is nothing to play; try again shortly rather than spin.
             yield return Wait.RealSeconds(1f);
             yield break;
         }
-        if (HasRewarded()) systemService?.LoadRewarded();
+        var offering = HasRewarded();
+        if (offering) systemService?.LoadRewarded();
+        PrepareOffer(offering);
         locusDrawer?.OnLevelStart(level);
+        // What the rest of the level runs and waits on is made with the level, so that its end allocates nothing.
+        var play = CoPlay();
+        var oneSecond = Wait.Seconds(1f);
+        var twoSeconds = Wait.Seconds(2f);
+        var ret = new RefBool();
+        var rewarded = CoRewarded(ret);
+        settingUpLevel = false;
         yield return CoDraw();
-        yield return CoPlay();
+        yield return play;
         replay?.OnSwingEnd();
 
         var timer = 2f;
@@ -52,18 +62,17 @@ public partial class Main
         var win = false;
         if (Hero0Dead)
         {
-            yield return Wait.Seconds(1f);
+            yield return oneSecond;
             state = State.Settled;
-            yield return Wait.Seconds(2f);
+            yield return twoSeconds;
         }
         else if (Enemy1Dead)
         {
             mainUi?.LevelComplete?.Show();
-            yield return Wait.Seconds(1f);
+            yield return oneSecond;
             state = State.Settled;
-            yield return Wait.Seconds(1f);
-            var ret = new RefBool();
-            yield return CoRewarded(ret);
+            yield return oneSecond;
+            yield return rewarded;
             if (ret.value)
             {
                 rewardGotten = true;
@@ -75,7 +84,7 @@ public partial class Main
         {
             state = State.Draw;
             mainUi?.ShowBlackFrame();
-            yield return Wait.Seconds(1f);
+            yield return oneSecond;
         }
 
         if (win)
@@ -92,8 +101,7 @@ public partial class Main
         SoundManager.Instance?.StopAll(false);
         if (rewardGotten) yield break;
 
-        Log.Message("InterstitialTimer: " + interstitialTimer.ToString("F1", CultureInfo.InvariantCulture) + " <> "
-            + interstitialInterval.ToString(CultureInfo.InvariantCulture));
+        Log.Message($"InterstitialTimer: {interstitialTimer:F1} <> {interstitialInterval}");
         if (interstitialTimer >= interstitialInterval && systemService != null)
         {
             systemService.SoundManager?.StopAll(false);
@@ -151,11 +159,12 @@ public partial class Main
         systemService?.SoundManager?.StopAll(false);
         physicsPaused = true;
         var newSwordPrefab = level.EnemySwordPrefab;
-        var o = SceneObject.Instantiate(newSwordUiPrefab, Transform);
+        var o = TakeOffer();
         var newSwordUi = o?.GetComponent<NewSwordUi>();
         if (newSwordUi != null && camera != null && systemService != null && newSwordPrefab != null)
         {
-            yield return newSwordUi.CoShow(camera, systemService, newSwordPrefab, LoadBladeMaterial(saveData.UsingBladeMaterialName));
+            var blade = saveData.UsingBladeMaterialName == offerBladeName ? offerBlade : LoadBladeMaterial(saveData.UsingBladeMaterialName);
+            yield return newSwordUi.CoShow(camera, systemService, newSwordPrefab, blade);
             if (newSwordUi.Gotten)
             {
                 ret.value = true;
@@ -169,12 +178,47 @@ public partial class Main
         mainUi?.Show();
     }
 
+    // The new-sword offer of the level in play, built with the level under a shelf that is never shown, so that opening
+    // it at the level's end builds little; an offer the level did not need goes with the next level's set-up.
+    SceneObject? offerShelf;
+    SceneObject? preparedOffer;
+    string? offerBladeName;
+    Material? offerBlade;
+
+    void PrepareOffer(bool offering)
+    {
+        if (preparedOffer != null) SceneObject.Destroy(preparedOffer);
+        preparedOffer = null;
+        var sword = level?.EnemySwordPrefab;
+        if (!offering || sword == null || newSwordUiPrefab == null) return;
+        if (offerShelf == null || offerShelf.IsDestroyed)
+        {
+            offerShelf = new SceneObject("Offer shelf");
+            offerShelf.Transform.SetParent(Transform, false);
+            offerShelf.SetActive(false);
+        }
+        preparedOffer = SceneObject.Instantiate(newSwordUiPrefab, offerShelf.Transform);
+        preparedOffer?.GetComponent<NewSwordUi>()?.Prepare(sword);
+        offerBladeName = saveData.UsingBladeMaterialName;
+        offerBlade = LoadBladeMaterial(offerBladeName);
+    }
+
+    /// <summary>The offer screen, placed under the driver as if made now: the prepared one, else a new one.</summary>
+    SceneObject? TakeOffer()
+    {
+        var o = preparedOffer;
+        preparedOffer = null;
+        if (o == null || o.IsDestroyed) return SceneObject.Instantiate(newSwordUiPrefab, Transform);
+        o.Transform.SetParent(Transform, false);
+        return o;
+    }
+
     public bool HasRewarded()
     {
         var prefab = level?.EnemySwordPrefab;
         if (prefab == null) return false;
         var unlocked = saveData.IsUnlockedSword(prefab.Name);
-        Log.Message("HasRewareded: newSwordName=" + prefab.Name + " unlocked=" + (unlocked ? "True" : "False"));
+        Log.Message($"HasRewareded: newSwordName={prefab.Name} unlocked={(unlocked ? "True" : "False")}");
         return !unlocked;
     }
 
@@ -248,7 +292,7 @@ public partial class Main
         if ((block != previousBlock || envScene == null) && envSceneNames.Length > 0)
         {
             var name = envSceneNames[block % envSceneNames.Length];
-            Log.Message("LoadScene: " + name);
+            Log.Message($"LoadScene: {name}");
             var op = SceneManager.LoadSceneAdditiveAsync(name);
             while (!op.IsDone) yield return null;
             newScene = op.Succeeded ? op.Scene : null;

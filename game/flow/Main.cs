@@ -62,6 +62,10 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     /// <summary>Levels finished since start-up (won, lost or drawn); for tools and tests that watch the cycle.</summary>
     [NonSerialized] public int levelsFinished;
 
+    /// <summary>A level is being set up: from the start of its cycle (an environment scene may load first, over several
+    /// frames) until it is placed and ready for the stroke. Tools and benchmarks tell set-up frames from play by it.</summary>
+    [NonSerialized] public bool settingUpLevel;
+
     /// <summary>The last driver started; tools and tests reach the running game through it.</summary>
     public static Main? Instance { get; private set; }
 

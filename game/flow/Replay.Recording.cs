@@ -27,14 +27,21 @@ public partial class Replay
         if (recording && tailSteps < 0) tailSteps = Math.Max(1, (int)MathF.Round(afterSwingSeconds / Math.Max(1e-4f, Time.FixedDeltaTime)));
     }
 
+    // Reused from swing to swing: the recording starts mid-level and must not allocate.
     readonly List<Transform> trackScratch = new();
+    readonly List<RigidBody> bodyScratch = new();
+    readonly List<Sword> swordScratch = new();
 
     void StartRecording(Level level)
     {
         trackScratch.Clear();
-        foreach (var b in level.SceneObject.GetComponentsInChildren<RigidBody>()) trackScratch.Add(b.Transform);
+        level.SceneObject.GetComponentsInChildren(bodyScratch);
+        foreach (var b in bodyScratch) trackScratch.Add(b.Transform);
         // A sword becomes a body of its own only when it is let go, mid-swing.
-        foreach (var s in level.SceneObject.GetComponentsInChildren<Sword>()) trackScratch.Add(s.Transform);
+        level.SceneObject.GetComponentsInChildren(swordScratch);
+        foreach (var s in swordScratch) trackScratch.Add(s.Transform);
+        bodyScratch.Clear();
+        swordScratch.Clear();
         var dt = Time.FixedDeltaTime;
         recorder.Begin(trackScratch, main?.camera?.Transform, (int)MathF.Ceiling(recordSeconds / Math.Max(1e-4f, dt)), dt);
         trackScratch.Clear();

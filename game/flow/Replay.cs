@@ -240,13 +240,11 @@ public partial class Replay : Component
         if (main != null) main.physicsPaused = livePhysicsPaused;
         main?.systemService?.HoldLevelClock(false);
         var exported = EndExport();
-        main?.systemService?.firebase?.AddEvent(EventName, new[]
-        {
+        main?.systemService?.firebase?.AddEvent(EventName,
             new FirebaseWrapper.Param("level_index", main.levelIndex),
             new FirebaseWrapper.Param("watched", (double)time),
             new FirebaseWrapper.Param("completed", completed ? 1L : 0L),
-            new FirebaseWrapper.Param("exported_frames", (long)exported),
-        });
+            new FirebaseWrapper.Param("exported_frames", (long)exported));
     }
 
     /// <summary>Runs after every routine of the frame, so that the recorded poses stand only while the frame is drawn.</summary>

@@ -53,11 +53,11 @@ public sealed class ReplayRecorder
     public object Storage => positions;
 
     /// <summary>Starts a new swing over <paramref name="objects"/>; the buffers grow only when they are too small.</summary>
-    public void Begin(IEnumerable<Transform> objects, Transform? cameraTransform, int capacityFrames, float stepTime)
+    public void Begin(IReadOnlyList<Transform> objects, Transform? cameraTransform, int capacityFrames, float stepTime)
     {
         tracked.Clear();
-        foreach (var t in objects)
-            if (!tracked.Contains(t)) tracked.Add(t);
+        for (var i = 0; i < objects.Count; i++)
+            if (!tracked.Contains(objects[i])) tracked.Add(objects[i]);
         // Parents first, so that placing them in order puts every child where it was.
         tracked.Sort((a, b) => Depth(a).CompareTo(Depth(b)));
         camera = cameraTransform;

@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Numerics;
 
 /// <summary>
-/// Immutable piecewise cubic 3D curve over spline time, fitted greedily to points whose index is the time:
+/// Piecewise cubic 3D curve over spline time, fitted greedily to points whose index is the time:
 /// each piece is stretched as far as the error bound allows. Pieces share the points' central-difference
-/// tangents at their ends, so neighbours meet with equal position and velocity.
+/// tangents at their ends, so neighbours meet with equal position and velocity. Its owner may fit it again
+/// to new points (<see cref="Refit"/>), which reuses its storage.
 /// </summary>
 public class CubicSpline
 {
@@ -54,11 +55,14 @@ public class CubicSpline
             "{0:F1}-{1:F1} {2:F2}t^3 + {3:F2}t^2 + {4:F2}t + {5:F2}", t0, t1, a3, a2, a1, a0);
     }
 
-    readonly List<Interval> intervals;
+    readonly List<Interval> intervals = new();
 
-    public CubicSpline(IReadOnlyList<Vector3> points, float maxError)
+    public CubicSpline(IReadOnlyList<Vector3> points, float maxError) => Refit(points, maxError);
+
+    /// <summary>Fits the spline afresh to <paramref name="points"/>, as a new one would be.</summary>
+    internal void Refit(IReadOnlyList<Vector3> points, float maxError)
     {
-        intervals = new List<Interval>();
+        intervals.Clear();
         var n = points.Count;
         if (n == 0) return;
         if (n == 1)

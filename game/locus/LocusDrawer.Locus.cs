@@ -20,19 +20,21 @@ public partial class LocusDrawer
         var t = GeometryUtil.GetNearestTimeInLineSegment(hand2, tip2 - hand2, q);
         var s = Vector2.Lerp(hand2, tip2, t);
         var w = Vector3.Lerp(swordHandPosition, swordTipPosition, t);
-        Log.Message("EndSamples: " + Text(hand) + " " + Text(tip) + " " + Text(q) + " " + t.ToString(CultureInfo.InvariantCulture)
-            + " " + Text(s) + " " + Text(w));
+        // A debug line: built only when the debug log is on, so that ending a stroke allocates nothing.
+        if (Log.DebugEnabled)
+            Log.Debug("EndSamples: " + Text(hand) + " " + Text(tip) + " " + Text(q) + " " + t.ToString(CultureInfo.InvariantCulture)
+                + " " + Text(s) + " " + Text(w));
 
         drawnSamples[0].worldPosition = w;
         drawnSamples[0].screenPosition = s;
-        var points = Make3dLocus(camera, drawnSamples);
-        var resampled = PathPointEqualizer.Equalize(points, settings.equalizeStep);
+        Make3dLocus(camera, drawnSamples, strokePoints);
+        PathPointEqualizer.Equalize(strokePoints, settings.equalizeStep, resampled);
         if (resampled.Count == 0)
         {
             heroSpline = null;
             return;
         }
-        heroSpline = new CubicSpline(resampled, settings.splineMaxError);
+        heroSpline = Fit(ref heroFit, resampled);
         SetLine(heroRenderer, heroSpline, settings.splineEvaluateStep / settings.equalizeStep);
     }
 
@@ -42,6 +44,14 @@ public partial class LocusDrawer
     /// depth change beyond it. Samples with depth keep their points. Fills the samples in place.
     /// </summary>
     public static List<Vector3> Make3dLocus(Camera camera, List<LocusSample> samples)
+    {
+        var points = new List<Vector3>(samples.Count);
+        Make3dLocus(camera, samples, points);
+        return points;
+    }
+
+    /// <summary>As <see cref="Make3dLocus(Camera, List{LocusSample})"/>, into <paramref name="points"/> (cleared first).</summary>
+    public static void Make3dLocus(Camera camera, List<LocusSample> samples, List<Vector3> points)
     {
         var n = samples.Count;
         var last = 0;
@@ -67,9 +77,8 @@ public partial class LocusDrawer
         var trailingZ = lastZ + slope;
         for (var j = last + 1; j < n; j++) samples[j].worldPosition = OnPlaneZ(RayOf(camera, samples[j]), trailingZ);
 
-        var points = new List<Vector3>(n);
+        points.Clear();
         for (var i = 0; i < n; i++) points.Add(samples[i].worldPosition);
-        return points;
     }
 
     static Ray RayOf(Camera camera, LocusSample sample) =>

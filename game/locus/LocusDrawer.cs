@@ -52,6 +52,14 @@ public partial class LocusDrawer : Component
     CubicSpline? enemySpline;
     List<LocusSample>? drawnSamples;
 
+    // Kept from stroke to stroke and from level to level, so that drawing and ending a stroke allocate nothing once
+    // they have been as long as they get: every sample made so far, the two splines (fitted again for each new
+    // trajectory) and the point lists between them.
+    readonly List<LocusSample> samplePool = new();
+    CubicSpline? heroFit;
+    CubicSpline? enemyFit;
+    readonly List<Vector3> strokePoints = new();
+    readonly List<Vector3> resampled = new();
     readonly List<RayHit> hits = new();
     readonly List<Vector3> linePoints = new();
 
@@ -61,7 +69,8 @@ public partial class LocusDrawer : Component
     /// <summary>Spline time at which the longer of the two trajectories ends; an absent one counts as 0.</summary>
     public float Duration => MathF.Max(heroSpline?.EndTime ?? 0f, enemySpline?.EndTime ?? 0f);
 
-    /// <summary>The current stroke's samples; index 0 is reserved for the point on the hero's blade.</summary>
+    /// <summary>The current stroke's samples; index 0 is reserved for the point on the hero's blade. The list and its
+    /// samples are reused by the next level's stroke.</summary>
     public IReadOnlyList<LocusSample> DrawnSamples => (IReadOnlyList<LocusSample>?)drawnSamples ?? Array.Empty<LocusSample>();
 
     public void ManualStart(Settings settings)
@@ -80,14 +89,38 @@ public partial class LocusDrawer : Component
     {
         SetEnemyLine(level.EnemyLocusPoints);
         if (heroRenderer != null) heroRenderer.positionCount = 0;
-        drawnSamples = new List<LocusSample> { new(Vector2.Zero, Vector3.Zero) };
+        drawnSamples ??= new List<LocusSample>();
+        drawnSamples.Clear();
+        drawnSamples.Add(NextSample(Vector2.Zero, Vector3.Zero));
+    }
+
+    /// <summary>The sample object for the next place in the stroke: one made for an earlier stroke, else a new one.</summary>
+    LocusSample NextSample(Vector2 screenPosition, Vector3 worldPosition)
+    {
+        var i = drawnSamples!.Count;
+        if (i == samplePool.Count)
+        {
+            samplePool.Add(new LocusSample(screenPosition, worldPosition));
+            return samplePool[i];
+        }
+        var sample = samplePool[i];
+        sample.screenPosition = screenPosition;
+        sample.worldPosition = worldPosition;
+        return sample;
+    }
+
+    CubicSpline Fit(ref CubicSpline? spline, List<Vector3> points)
+    {
+        if (spline == null) spline = new CubicSpline(points, settings.splineMaxError);
+        else spline.Refit(points, settings.splineMaxError);
+        return spline;
     }
 
     public void AddSample(Camera camera, Vector2 screenPosition)
     {
         if (drawnSamples == null) throw new InvalidOperationException("AddSample before OnLevelStart");
         var ray = camera.ScreenPointToRay(new Vector3(screenPosition.X, screenPosition.Y, 0f));
-        drawnSamples.Add(new LocusSample(screenPosition, FindDepthPoint(ray)));
+        drawnSamples.Add(NextSample(screenPosition, FindDepthPoint(ray)));
 
         if (heroRenderer != null)
         {
@@ -121,14 +154,14 @@ public partial class LocusDrawer : Component
 
     void SetEnemyLine(IReadOnlyList<Vector3> points)
     {
-        var resampled = PathPointEqualizer.Equalize(points, settings.equalizeStep);
+        PathPointEqualizer.Equalize(points, settings.equalizeStep, resampled);
         if (resampled.Count == 0)
         {
             enemySpline = null;
             if (enemyRenderer != null) enemyRenderer.positionCount = 0;
             return;
         }
-        enemySpline = new CubicSpline(resampled, settings.splineMaxError);
+        enemySpline = Fit(ref enemyFit, resampled);
         SetLine(enemyRenderer, enemySpline, settings.splineEvaluateStep / settings.equalizeStep);
     }
 

@@ -17,8 +17,16 @@ public static class PathPointEqualizer
     public static List<Vector3> Equalize(IReadOnlyList<Vector3> points, float stepLength)
     {
         var output = new List<Vector3>();
+        Equalize(points, stepLength, output);
+        return output;
+    }
+
+    /// <summary>As <see cref="Equalize(IReadOnlyList{Vector3}, float)"/>, into <paramref name="output"/> (cleared first).</summary>
+    public static void Equalize(IReadOnlyList<Vector3> points, float stepLength, List<Vector3> output)
+    {
+        output.Clear();
         var n = points.Count;
-        if (n < 2) return output;
+        if (n < 2) return;
 
         // A negative step would walk backwards off the first segment (and divide 0 by 0 on a zero-length
         // one); it walks like a zero step, which stays put until the pass limit.
@@ -40,7 +48,7 @@ public static class PathPointEqualizer
                     if (counter == PassLimit)
                     {
                         Report("TooLongPath(1) ", index, n, pos, stepLength, step, length);
-                        return output;
+                        return;
                     }
                     step = step - (length - pos);
                     index = index + 1;
@@ -55,14 +63,14 @@ public static class PathPointEqualizer
                 while (step >= length);
                 pos = 0f;
             }
-            if (index + 1 >= n) return output;
+            if (index + 1 >= n) return;
             output.Add(Vector3.Lerp(points[index], points[index + 1], pos / length));
             pos = pos + step;
             counter++;
             if (counter == PassLimit)
             {
                 Report("TooLongPath(0) ", index, n, pos, stepLength, stepLength, length);
-                return output;
+                return;
             }
         }
     }

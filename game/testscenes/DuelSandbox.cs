@@ -57,10 +57,12 @@ public class DuelSandbox : Component
         do
         {
             StartRound(heroStrokes.Count > 0 ? heroStrokes[round % heroStrokes.Count] : null);
+            // Both waits are made with the round, so that its end allocates nothing.
+            var settle = Wait.Seconds(settleTime);
             yield return Wait.Seconds(standTime);
             BeginSwing();
             while (playing) yield return null;
-            yield return Wait.Seconds(settleTime);
+            yield return settle;
             round++;
         } while (loop);
     }

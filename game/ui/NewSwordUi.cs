@@ -33,20 +33,42 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
     internal bool declined;
     internal bool down;
     Camera? camera;
+    SceneObject? model;
+    Action? onAccept;
+    Action<string>? onDecline;
 
     /// <summary>The reward was received.</summary>
     public bool Gotten { get; private set; }
 
+    /// <summary>Builds the offered sword into the screen ahead of <see cref="CoShow"/>: the game makes its offer with the
+    /// level, out of sight, so that opening it at the level's end builds little.</summary>
+    public void Prepare(ObjectTemplate? swordPrefab)
+    {
+        if (model != null) return;
+        onAccept = OnDownAccept;
+        onDecline = OnDownDecline;
+        canvas?.ReserveGraphics(SceneObject.GetComponentsInChildren<Graphic>(true).Count);
+        model = SceneObject.Instantiate(swordPrefab, swordMount ?? swordRoot?.Transform ?? Transform);
+        if (model == null) return;
+        foreach (var r in model.GetComponentsInChildren<Renderer>(true))
+        {
+            r.SortingOrder = SwordSelectionItem.OverUiSortingOrder;
+            // Its shapes are merged now rather than on the first frame the offer is drawn.
+            if (r is MeshRenderer mesh) _ = mesh.Geometry;
+        }
+    }
+
+    /// <summary>Shows the offer (the sword prepared for it, else <paramref name="swordPrefab"/>) until it is declined or
+    /// the reward is received.</summary>
     public IEnumerator CoShow(Camera camera, SystemService? systemService, ObjectTemplate? swordPrefab, Material? bladeMaterial)
     {
         this.camera = camera;
         this.systemService = systemService;
         if (canvas != null) canvas.WorldCamera = camera;
-        var model = SceneObject.Instantiate(swordPrefab, swordMount ?? swordRoot?.Transform ?? Transform);
+        Prepare(swordPrefab);
         if (model != null)
         {
             if (nameText != null) nameText.text = model.Name;
-            foreach (var r in model.GetComponentsInChildren<Renderer>(true)) r.SortingOrder = SwordSelectionItem.OverUiSortingOrder;
             if (bladeMaterial != null) model.GetComponent<Sword>()?.SetBladeMaterial(bladeMaterial);
             model.Transform.LocalPosition = swordOffset;
             model.Transform.LocalScale = new Vector3(swordScale);
@@ -54,8 +76,8 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
         }
         swordAngularVelocity = new Vector3(0.2f, 0.2f, 0.2f);
         swordRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 45f * (MathF.PI / 180f));
-        acceptButton?.ManualStart(OnDownAccept, false, null);
-        declineButton?.ManualStart(OnDownDecline);
+        acceptButton?.ManualStart(onAccept, false, null);
+        declineButton?.ManualStart(onDecline);
         while (true)
         {
             if (Gotten || declined) yield break;

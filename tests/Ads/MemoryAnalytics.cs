@@ -8,7 +8,7 @@ public sealed class MemoryAnalytics : IAnalyticsSink
     public readonly List<(string Name, AnalyticsParameter[] Parameters)> Events = new();
 
     public Task<DependencyStatus> CheckDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
-    public void LogEvent(string name, AnalyticsParameter[]? parameters) => Events.Add((name, parameters ?? []));
+    public void LogEvent(string name, ReadOnlySpan<AnalyticsParameter> parameters) => Events.Add((name, parameters.ToArray()));
     public void SetUserProperty(string name, string value) { }
 
     public IEnumerable<(string Name, AnalyticsParameter[] Parameters)> Named(string name) => Events.Where(e => e.Name == name);

@@ -10,7 +10,7 @@ sealed class NameSink : IAnalyticsSink
 {
     public readonly List<string> Names = new();
     public Task<DependencyStatus> CheckDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
-    public void LogEvent(string name, AnalyticsParameter[]? parameters) => Names.Add(name);
+    public void LogEvent(string name, ReadOnlySpan<AnalyticsParameter> parameters) => Names.Add(name);
     public void SetUserProperty(string name, string value) { }
 }
 

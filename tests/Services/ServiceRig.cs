@@ -20,10 +20,11 @@ sealed class RecordingSink : IAnalyticsSink
         return Check.Task;
     }
 
-    public void LogEvent(string name, AnalyticsParameter[]? parameters)
+    public void LogEvent(string name, ReadOnlySpan<AnalyticsParameter> parameters)
     {
-        Events.Add((name, parameters ?? Array.Empty<AnalyticsParameter>()));
-        Lines.Add("event " + name + (parameters == null ? "" : " " + string.Join(" ", parameters.Select(p => p.ToString()))));
+        var kept = parameters.ToArray();
+        Events.Add((name, kept));
+        Lines.Add("event " + name + (kept.Length == 0 ? "" : " " + string.Join(" ", kept.Select(p => p.ToString()))));
     }
 
     public void SetUserProperty(string name, string value)
