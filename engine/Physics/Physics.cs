@@ -943,8 +943,9 @@ public static class Physics
         public void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
-    static readonly List<IDynamicTreeProxy> Candidates = new();
-    static readonly List<RayHit> Scratch = new();
+    // Room for a ray across a whole duel: swept bodies' bounds reach ahead of them, so a ray meets more of them.
+    static readonly List<IDynamicTreeProxy> Candidates = new(128);
+    static readonly List<RayHit> Scratch = new(64);
 
     /// <summary>
     /// Every collider the ray meets within <paramref name="maxDistance"/>, unsorted, into

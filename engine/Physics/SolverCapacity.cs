@@ -26,6 +26,9 @@ static class SolverCapacity
     /// sweeps): a duel stays well below.</summary>
     const int PerWorldList = 256;
 
+    /// <summary>Swept shapes moving in one step (two fighters sweep about 30), and the hits one sweep finds.</summary>
+    const int SweptShapes = 64, HitsPerSweep = 16;
+
     static bool failed;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
@@ -91,6 +94,8 @@ static class SolverCapacity
                 type.GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [PerWorldList]);
             }
 
+            ReserveSweeps(world);
+
             var table = typeof(World).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world);
             var shards = table?.GetType().GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(table);
             if (shards is not Dictionary<ArbiterKey, Arbiter>[] dictionaries)
@@ -101,6 +106,27 @@ static class SolverCapacity
             foreach (var d in dictionaries) d.EnsureCapacity(PerShard);
         }
         catch (Exception e) when (e is MemberAccessException or TargetException) { Fail(e); }
+    }
+
+    /// <summary>Sweep queries the world makes when more swept shapes move at once than ever before, each with room for its
+    /// hits: a fighter has a swept shape or two on every part.</summary>
+    static void ReserveSweeps(World world)
+    {
+        const BindingFlags Any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var queryType = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic);
+        if (typeof(World).GetField("ccdQueries", Any)?.GetValue(world) is not System.Collections.IList queries || queryType == null)
+        {
+            Fail(new MissingFieldException(nameof(World), "ccdQueries"));
+            return;
+        }
+        var hits = queryType.GetField("Hits", Any);
+        while (queries.Count < SweptShapes)
+        {
+            var query = Activator.CreateInstance(queryType, Any, null, [world], null);
+            var list = hits?.GetValue(query);
+            list?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(list, [HitsPerSweep]);
+            queries.Add(query);
+        }
     }
 
     static void Fail(Exception e)
