@@ -57,11 +57,12 @@ def asset(path):
 # ---- the fighter -----------------------------------------------------------------------------
 # Masses: a heavy pelvis under a light upper body keeps the torque that balance needs small; the
 # controllers ignore mass, so only these ratios matter.
-# Every part is swept against fast motion, so that a quick blade or hand stops at the surface it meets instead
-# of ending the step inside it; DUEL_CCD=RightHand,Head... sweeps only those, DUEL_CCD=none none of them.
-PARTS = ["Pelvis", "Chest", "Head", "RightUpperArm", "RightForearm", "RightHand", "LeftUpperArm", "LeftForearm",
-         "LeftHand", "RightLeg", "RightFoot", "LeftLeg", "LeftFoot"]
-CCD = set(os.environ.get("DUEL_CCD", ",".join(PARTS)).split(",")) - {"", "none"}
+# The fast parts are swept against fast motion, so that a quick blade or hand stops at the surface it meets
+# instead of ending the step inside it: the arms (the sword hand carries the blade) and the head they strike at.
+# Sweeping the torso and legs as well changes no figure of the duel lab and costs a fifth more per step.
+# DUEL_CCD=RightHand,Head... sweeps only those, DUEL_CCD=none none of them.
+SWEPT = ["Head", "RightUpperArm", "RightForearm", "RightHand", "LeftUpperArm", "LeftForearm", "LeftHand"]
+CCD = set(os.environ.get("DUEL_CCD", ",".join(SWEPT)).split(",")) - {"", "none"}
 MASS = {"pelvis": 10.0, "chest": 5.0, "head": 2.0, "upperArm": 1.0, "forearm": 0.8, "hand": 0.4, "leg": 4.0, "foot": 1.0}
 
 # Local frame: +z toward the opponent, +x to the fighter's right, y up; the root stands on the ground.
