@@ -12,6 +12,16 @@ public sealed class GameRig : IDisposable
     readonly bool ownsDir;
 
     /// <summary>Loads the game scene; <paramref name="configure"/> runs before its first frame (the driver's start).</summary>
+    /// <summary>The managed heap once deferred destruction and scene unloads, which finish on later frames, have been
+    /// collected.</summary>
+    public static long SettledHeap()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
     public GameRig(string? dataDir = null, Action<Main>? configure = null, int seed = 1)
     {
         ownsDir = dataDir == null;

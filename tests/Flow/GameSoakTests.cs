@@ -32,23 +32,14 @@ public class GameSoakTests(ITestOutputHelper output)
                 foreach (var b in p.man!.rigidbodies)
                     if (!float.IsFinite(b.Position.X + b.Position.Y + b.Position.Z)) nan++;
             if (g.Main.levelIndex > before) wins++;
-            if (level == 9) heapAt10 = Heap();
+            if (level == 9) heapAt10 = GameRig.SettledHeap();
         }
-        heapAtEnd = Heap();
+        heapAtEnd = GameRig.SettledHeap();
         output.WriteLine($"{levels} levels: {wins} won, reached level index {g.Main.levelIndex}, {exceptions} exceptions, {nan} non-finite body positions, managed heap after level 10 {heapAt10 / 1024} KiB, after level {levels} {heapAtEnd / 1024} KiB");
         Assert.Equal(0, exceptions);
         Assert.Equal(0, nan);
         Assert.InRange(heapAtEnd, 0, heapAt10 * 1.1);
         }
         finally { Log.MessageReceived -= Count; }
-    }
-
-    static long Heap()
-    {
-        // Deferred destruction and scene unloads finish on the next frames; collect after they have.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return GC.GetTotalMemory(true);
     }
 }

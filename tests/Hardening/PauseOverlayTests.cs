@@ -128,23 +128,14 @@ public class PauseOverlayTests : IDisposable
     [WindowFact]
     public void EscOpensTheDimmedOverlayInTheWindowAndClosesItAgain()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "slashline-pausewin-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        Host.StartHeadless();
-        var options = new HostOptions { Width = 540, Height = 960, DataDir = dir, NoAudio = true };
-        var backend = new RaylibBackend();
+        using var game = new WindowGame("pausewin", NoInterstitials, frameSleepMs: 2);
+        var main = game.Main;
+        var backend = game.Backend;
+        void Frames(int n) => game.Frames(n);
+        game.WaitForDrawing();
         var d = IntPtr.Zero;
         try
         {
-            backend.Open(options);
-            Host.Initialize(options, backend);
-            Preferences.Reload();
-            Pointer.Reset();
-            EventSystem.Reset();
-            var main = SceneManager.LoadScene("Game")!.Find("Game")!.GetComponent<Main>()!;
-            NoInterstitials(main);
-            void Frames(int n) { for (var i = 0; i < n; i++) { Host.Frame(1f / 60f); Thread.Sleep(2); } }
-            for (var i = 0; i < 1200 && !(main.level != null && main.state == Main.State.Drawing); i++) Frames(1);
             Frames(30);
             var before = backend.Capture();
             d = XOpenDisplay(IntPtr.Zero);
@@ -173,9 +164,6 @@ public class PauseOverlayTests : IDisposable
         finally
         {
             if (d != IntPtr.Zero) XCloseDisplay(d);
-            backend.Dispose();
-            Host.StartHeadless();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 }

@@ -47,9 +47,9 @@ public class ReplaySoakTests(ITestOutputHelper output)
                 }
                 storages.Add(replay.Recorder.Storage);
                 Assert.True(g.WaitLevelEnd(), "level " + level + " never ended");
-                if (level == 9) heapAt10 = Heap();
+                if (level == 9) heapAt10 = GameRig.SettledHeap();
             }
-            var heapAtEnd = Heap();
+            var heapAtEnd = GameRig.SettledHeap();
             output.WriteLine($"{levels} levels, {watched} replays, {storages.Count} ring allocations, {replay.Player!.Effects.Count} effect copies, "
                 + $"{exceptions} exceptions, managed heap after level 10 {heapAt10 / 1024} KiB, after level {levels} {heapAtEnd / 1024} KiB");
             Assert.Equal(0, exceptions);
@@ -60,13 +60,5 @@ public class ReplaySoakTests(ITestOutputHelper output)
             Assert.InRange(heapAtEnd, 0, heapAt10 * 1.1);
         }
         finally { Log.MessageReceived -= Count; }
-    }
-
-    static long Heap()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return GC.GetTotalMemory(true);
     }
 }

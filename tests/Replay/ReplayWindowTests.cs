@@ -29,95 +29,76 @@ public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
     public void An_exported_replay_shows_the_swing_as_the_live_frames_showed_it()
     {
         Assert.True(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "xdotool is needed to send mouse events");
-        var dir = Path.Combine(Path.GetTempPath(), "slashline-replay-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        Host.StartHeadless();
-        var options = new HostOptions { Width = 270, Height = 480, DataDir = dir, NoAudio = true };
-        var backend = new RaylibBackend();
-        try
+        using var game = new WindowGame("replay-window", GameFlowTests.NoInterstitials, 270, 480);
+        var main = game.Main;
+        var backend = game.Backend;
+        var replay = () => main.replay!;
+        void Frames(int n) => game.Frames(n);
+        var mouse = XMouse.ForGameWindow();
+
+        // Live frames by the recorded frame they show.
+        var live = new Dictionary<int, PixelImage>();
+        for (var attempt = 0; attempt < GameFlowTests.Candidates.Length; attempt++)
         {
-            backend.Open(options);
-            Host.Initialize(options, backend);
-            Preferences.Reload();
-            Pointer.Reset();
-            EventSystem.Reset();
-            var main = SceneManager.LoadScene("Game")!.Find("Game")!.GetComponent<Main>()!;
-            GameFlowTests.NoInterstitials(main);
-            var replay = () => main.replay!;
-            void Frames(int n) { for (var i = 0; i < n; i++) Host.Frame(1f / 60f); }
-            var mouse = XMouse.ForGameWindow();
-
-            // Live frames by the recorded frame they show.
-            var live = new Dictionary<int, PixelImage>();
-            for (var attempt = 0; attempt < GameFlowTests.Candidates.Length; attempt++)
-            {
-                for (var i = 0; i < 1200 && !(main.level != null && main.state == Main.State.Drawing); i++) Frames(1);
-                Frames(20);
-                var screen = GameFlowTests.Candidates[attempt](main.level!)
-                    .Select(w => { var s = main.camera!.WorldToScreenPoint(w); return new Vector2(s.X, s.Y) * Screen.WindowWidth / Screen.Width; }).ToList();
-                mouse.MoveTo(screen[0]);
-                Frames(2);
-                mouse.Down();
-                Frames(2);
-                for (var i = 1; i < screen.Count; i++)
-                    for (var k = 1; k <= 4; k++)
-                    {
-                        mouse.MoveTo(Vector2.Lerp(screen[i - 1], screen[i], k / 4f));
-                        Frames(2);
-                    }
-                mouse.Up();
-                live.Clear();
-                var finished = main.levelsFinished;
-                for (var i = 0; i < 60 * 20 && !replay().Offered && main.levelsFinished == finished; i++)
+            game.WaitForDrawing();
+            Frames(20);
+            var screen = GameFlowTests.Candidates[attempt](main.level!)
+                .Select(w => { var s = main.camera!.WorldToScreenPoint(w); return new Vector2(s.X, s.Y) * Screen.WindowWidth / Screen.Width; }).ToList();
+            mouse.MoveTo(screen[0]);
+            Frames(2);
+            mouse.Down();
+            Frames(2);
+            for (var i = 1; i < screen.Count; i++)
+                for (var k = 1; k <= 4; k++)
                 {
-                    Frames(1);
-                    var rec = replay().Recorder;
-                    if (replay().IsRecording && (rec.TotalFrames - 1) % 8 == 0) live[rec.TotalFrames - 1] = backend.Capture();
+                    mouse.MoveTo(Vector2.Lerp(screen[i - 1], screen[i], k / 4f));
+                    Frames(2);
                 }
-                var starts = new List<ReplayRecorder.EffectStart>();
-                replay().Recorder.GetEffects(starts);
-                if (replay().Offered && starts.Count > 0) break;
-                for (var i = 0; i < 60 * 20 && main.levelsFinished == finished; i++)
-                {
-                    main.SceneObject.GetComponentInChildren<NewSwordUi>()?.OnDownDecline("");
-                    Frames(1);
-                }
-            }
-            Assert.True(replay().Offered, "a swing with a hit was offered for replay");
-
-            var first = replay().Recorder.FirstFrame;
-            Assert.True(replay().Begin("check"));
-            for (var i = 0; i < 2000 && replay().IsPlaying; i++) Frames(1);
-            Assert.False(replay().IsPlaying);
-            var files = Directory.GetFiles(dir, "check-*.png").Order().ToArray();
-            var expected = (int)MathF.Ceiling((replay().Recorder.Count - 1) / (float)global::Replay.ExportFrameSteps);
-            Assert.InRange(files.Length, expected, expected + 12);
-            Assert.Equal(global::Replay.ExportPath(dir, "check", 1), files[0]);
-
-            // Exported frame n shows recorded frame first + 2n: it looks like the live frame of that moment, and less like
-            // the live picture a quarter of a second apart.
-            var compared = 0;
-            foreach (var (frame, shot) in live)
+            mouse.Up();
+            live.Clear();
+            var finished = main.levelsFinished;
+            for (var i = 0; i < 60 * 20 && !replay().Offered && main.levelsFinished == finished; i++)
             {
-                var offset = frame - first;
-                if (offset % global::Replay.ExportFrameSteps != 0) continue;
-                var n = offset / global::Replay.ExportFrameSteps;
-                var other = n - 12;
-                if (n < 1 || n > files.Length || other < 1) continue;
-                var same = Difference(shot, RaylibBackend.LoadPng(files[n - 1])!);
-                var apart = Difference(shot, RaylibBackend.LoadPng(files[other - 1])!);
-                Assert.True(same < apart, $"recorded frame {frame}: {same:F4} against {apart:F4} a quarter second apart");
-                output.WriteLine($"recorded frame {frame}: {same:F4} same moment, {apart:F4} a quarter second apart");
-                compared++;
+                Frames(1);
+                var rec = replay().Recorder;
+                if (replay().IsRecording && (rec.TotalFrames - 1) % 8 == 0) live[rec.TotalFrames - 1] = backend.Capture();
             }
-            Assert.True(compared >= 3, "compared " + compared + " live frames; first " + first + ", files " + files.Length + ", live " + string.Join(",", live.Keys));
+            var starts = new List<ReplayRecorder.EffectStart>();
+            replay().Recorder.GetEffects(starts);
+            if (replay().Offered && starts.Count > 0) break;
+            for (var i = 0; i < 60 * 20 && main.levelsFinished == finished; i++)
+            {
+                main.SceneObject.GetComponentInChildren<NewSwordUi>()?.OnDownDecline("");
+                Frames(1);
+            }
         }
-        finally
+        Assert.True(replay().Offered, "a swing with a hit was offered for replay");
+
+        var first = replay().Recorder.FirstFrame;
+        Assert.True(replay().Begin("check"));
+        for (var i = 0; i < 2000 && replay().IsPlaying; i++) Frames(1);
+        Assert.False(replay().IsPlaying);
+        var files = Directory.GetFiles(game.DataDir, "check-*.png").Order().ToArray();
+        var expected = (int)MathF.Ceiling((replay().Recorder.Count - 1) / (float)global::Replay.ExportFrameSteps);
+        Assert.InRange(files.Length, expected, expected + 12);
+        Assert.Equal(global::Replay.ExportPath(game.DataDir, "check", 1), files[0]);
+
+        // Exported frame n shows recorded frame first + 2n: it looks like the live frame of that moment, and less like
+        // the live picture a quarter of a second apart.
+        var compared = 0;
+        foreach (var (frame, shot) in live)
         {
-            SceneManager.UnloadAll();
-            backend.Dispose();
-            Host.StartHeadless();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            var offset = frame - first;
+            if (offset % global::Replay.ExportFrameSteps != 0) continue;
+            var n = offset / global::Replay.ExportFrameSteps;
+            var other = n - 12;
+            if (n < 1 || n > files.Length || other < 1) continue;
+            var same = Difference(shot, RaylibBackend.LoadPng(files[n - 1])!);
+            var apart = Difference(shot, RaylibBackend.LoadPng(files[other - 1])!);
+            Assert.True(same < apart, $"recorded frame {frame}: {same:F4} against {apart:F4} a quarter second apart");
+            output.WriteLine($"recorded frame {frame}: {same:F4} same moment, {apart:F4} a quarter second apart");
+            compared++;
         }
+        Assert.True(compared >= 3, "compared " + compared + " live frames; first " + first + ", files " + files.Length + ", live " + string.Join(",", live.Keys));
     }
 }
