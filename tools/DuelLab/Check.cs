@@ -27,29 +27,11 @@ public static class Check
         return all ? 0 : 1;
     }
 
-    static DuelSandbox Sandbox(string? level = null)
-    {
-        Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = 0.01f, ContentDir = Environment.GetEnvironmentVariable("DUELLAB_CONTENT") });
-        Rng.Seed(1);
-        var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
-        Measure.PhysicsOverrides();
-        var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
-        sandbox.loop = false;
-        sandbox.standTime = 1000f;
-        if (level != null) sandbox.levelPrefab = Resources.Load<ObjectTemplate>(level);
-        Host.RunFrames(1);
-        return sandbox;
-    }
-
-    static void Steps(int n)
-    {
-        for (var i = 0; i < n; i++) Host.Frame(Time.FixedDeltaTime);
-    }
-
-    static float Tilt(RigidBody b) =>
-        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Transform(Vector3.UnitY, b.Rotation), Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
-
-    static bool FootOnGround(RigidBody foot) => foot.Transform.TransformPoint(new Vector3(0, -0.08f, 0.05f)).Y < 0.03f;
+    // The lab's own set-up and probes, so that a check and a measurement see the same sandbox.
+    static DuelSandbox Sandbox(string? level = null) => Measure.Sandbox(level);
+    static void Steps(int n) => Measure.Steps(n);
+    static float Tilt(RigidBody b) => Measure.Tilt(b);
+    static bool FootOnGround(RigidBody foot) => Measure.FootOnGround(foot);
 
     static void Stand(Action<string, bool, string> report)
     {

@@ -53,7 +53,7 @@ public static class Measure
 
     // ---- the sandbox --------------------------------------------------------------------------
 
-    static DuelSandbox Sandbox(string? level = null)
+    public static DuelSandbox Sandbox(string? level = null)
     {
         // DUELLAB_CONTENT points at another content folder, to compare tunings side by side.
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = 0.01f, ContentDir = Environment.GetEnvironmentVariable("DUELLAB_CONTENT") });
@@ -80,29 +80,24 @@ public static class Measure
         if (float.TryParse(Environment.GetEnvironmentVariable("DUELLAB_SWEEP_RELAX"), NumberStyles.Float, inv, out var relax)) Physics.SweepRelaxation = relax;
     }
 
-    static void Steps(int n)
+    public static void Steps(int n)
     {
         for (var i = 0; i < n; i++) Host.Frame(Time.FixedDeltaTime);
     }
 
     public static CubicSpline Spline(IEnumerable<Vector3> points) => new(PathPointEqualizer.Equalize(points.ToList(), 0.1f), 0.01f);
 
-    static float Tilt(RigidBody b) =>
+    public static float Tilt(RigidBody b) =>
         MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Transform(Vector3.UnitY, b.Rotation), Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
 
-    static bool FootOnGround(RigidBody foot) => foot.Transform.TransformPoint(new Vector3(0, -0.08f, 0.05f)).Y < 0.03f;
+    public static bool FootOnGround(RigidBody foot) => foot.Transform.TransformPoint(new Vector3(0, -0.08f, 0.05f)).Y < 0.03f;
 
     /// <summary>Whether the fighter's blade overlaps or touches any of the other fighter's parts now.</summary>
     static bool Blocked(Player p)
     {
         var other = p.level!.Players[0] == p ? p.level.Players[1] : p.level.Players[0];
-        foreach (var blade in Pieces(p))
-        {
-            if (!blade.Blade) continue;
-            foreach (var part in Pieces(other))
-                if (!part.Blade && Physics.Penetration(blade.Collider, part.Collider) > -0.01f && Physics.Penetration(blade.Collider, part.Collider) > 0f) return true;
-        }
-        return false;
+        var parts = Pieces(other).Where(x => !x.Blade).ToList();
+        return Pieces(p).Where(x => x.Blade).Any(blade => parts.Any(part => Physics.Penetration(blade.Collider, part.Collider) > 0f));
     }
 
     static bool LegsIntact(Player p) => p.hp.leftLeg > 0f && p.hp.rightLeg > 0f && p.hp.leftFoot > 0f && p.hp.rightFoot > 0f;
