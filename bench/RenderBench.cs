@@ -29,6 +29,8 @@ public sealed class RenderBench : IBenchmark
         var sceneName = Environment.GetEnvironmentVariable("SLASHLINE_BENCH_SCENE") ?? "Game";
         Host.StartHeadless();
         var options = new HostOptions { Width = 540, Height = 960, NoAudio = true, DataDir = Path.Combine(Path.GetTempPath(), "slashline-bench") };
+        // A first start, as a new player has it: an earlier run's scaler may have stored another quality.
+        File.Delete(Path.Combine(options.DataDir, "preferences.json"));
         var backend = new RaylibBackend { ScriptedPointer = true };
         try
         {
@@ -36,10 +38,6 @@ public sealed class RenderBench : IBenchmark
             backend.Open(options);
             Host.Initialize(options, backend);
             Time.TargetFrameRate = 0;
-            var scene = SceneManager.LoadScene(sceneName) ?? throw new InvalidOperationException(sceneName + " scene missing");
-            if (sceneName == "DuelSandbox") BuildOverlay();
-            var main = scene.Find("Game")?.GetComponent<Main>();
-            if (main != null) main.interstitialInterval = 1e9f;
             var qualities = new List<QualityAsset>();
             var names = new List<string>();
             // SLASHLINE_BENCH_QUALITIES="scale:aa:shadow,..." measures made-up qualities instead of the shipped ones.
@@ -63,9 +61,21 @@ public sealed class RenderBench : IBenchmark
                     names.Add(n);
                 }
 
-            // Copies, so that the game's own quality scaler (which edits and swaps the shipped assets) leaves them alone.
-            qualities = qualities.Select(q => new QualityAsset { Name = q.Name, renderScale = q.renderScale, antiAliasing = q.antiAliasing, shadowResolution = q.shadowResolution,
-                shadowBias = q.shadowBias, shadowSlopeBias = q.shadowSlopeBias, shadowNormalBias = q.shadowNormalBias }).ToList();
+            // Copies made before the game starts: its quality scaler edits and swaps the shipped assets.
+            qualities = qualities.Select(Copy).ToList();
+            var scene = SceneManager.LoadScene(sceneName) ?? throw new InvalidOperationException(sceneName + " scene missing");
+            if (sceneName == "DuelSandbox") BuildOverlay();
+            var main = scene.Find("Game")?.GetComponent<Main>();
+            if (main != null) main.interstitialInterval = 1e9f;
+            // A frame unpinned, so the game's services start and choose their quality.
+            Host.Frame(1f / 60f);
+            // The quality the game itself starts on: its scaler picks the shipped asset by the screen's long side and
+            // the stored anti-aliasing, so at this size it need not be the engine's default asset.
+            if (string.IsNullOrEmpty(custom) && main?.systemService?.ActiveQuality is { } chosen)
+            {
+                qualities.Insert(0, Copy(chosen));
+                names.Insert(0, "game's start (" + chosen.Name + ", AA " + chosen.AntiAliasing + ")");
+            }
             var probe = new Probe(backend, main);
             // Warm up at each quality until a long run of steady frames allocates nothing (or a cap is reached).
             foreach (var q in qualities)
@@ -116,6 +126,12 @@ public sealed class RenderBench : IBenchmark
             QualityAsset.Active = null!;
         }
     }
+
+    static QualityAsset Copy(QualityAsset q) => new()
+    {
+        Name = q.Name, renderScale = q.renderScale, antiAliasing = q.antiAliasing, shadowResolution = q.shadowResolution,
+        shadowBias = q.shadowBias, shadowSlopeBias = q.shadowSlopeBias, shadowNormalBias = q.shadowNormalBias,
+    };
 
     static int EnvInt(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
@@ -241,6 +257,7 @@ public sealed class RenderBench : IBenchmark
                 if (f.bytes > 0) into.AllocatingFrames++;
                 into.DrawCalls.Add(backend.DrawCalls);
                 into.PrepareMs.Add(backend.PrepareSeconds * 1000.0);
+                into.ShadowSides.Add(backend.ShadowMapSide);
             }
         }
     }
@@ -250,6 +267,7 @@ public sealed class RenderBench : IBenchmark
         public readonly List<double> Ms = new();
         public readonly List<int> DrawCalls = new();
         public readonly List<double> PrepareMs = new();
+        public readonly List<int> ShadowSides = new();
         public readonly List<long> SetupBytes = new();
         public readonly List<double> SetupMs = new();
         public long Bytes;
@@ -265,6 +283,7 @@ public sealed class RenderBench : IBenchmark
             report.Line(label + " 99th percentile", t[Math.Min(n - 1, (int)(n * 0.99))], "ms");
             report.Line(label + " draw calls (median)", DrawCalls.OrderBy(x => x).ElementAt(DrawCalls.Count / 2), "");
             report.Line(label + " world batch written (median)", PrepareMs.OrderBy(x => x).ElementAt(PrepareMs.Count / 2), "ms");
+            report.Line(label + " shadow map side (median)", ShadowSides.OrderBy(x => x).ElementAt(ShadowSides.Count / 2), "texels");
             report.Line(label + " allocations, steady", (double)Bytes / Math.Max(1, n), "B/frame");
             report.Line(label + " frames that allocate, steady", 100.0 * AllocatingFrames / Math.Max(1, n), "%");
             if (SetupBytes.Count > 0)

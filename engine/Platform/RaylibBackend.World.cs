@@ -364,8 +364,11 @@ public sealed unsafe partial class RaylibBackend
         return size;
     }
 
-    /// <summary>Map texels per output pixel across the shadowed area.</summary>
-    const float ShadowTexelsPerPixel = 1.25f;
+    /// <summary>
+    /// Map texels per output pixel across the shadowed area. The filtered edge hides the difference above about one,
+    /// while a map twice as wide costs four times the clearing and storing.
+    /// </summary>
+    const float ShadowTexelsPerPixel = 0.8f;
 
     void DrawShadowMap()
     {

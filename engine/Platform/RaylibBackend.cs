@@ -70,6 +70,9 @@ public sealed unsafe partial class RaylibBackend : HostBackend
     /// <summary>Seconds the last frame spent writing the world batch (the CPU side of the world pass).</summary>
     public double PrepareSeconds { get; private set; }
 
+    /// <summary>Side in texels of the shadow map the last frame drew (0 without shadows).</summary>
+    public int ShadowMapSide => shadowsThisFrame ? shadowSize : 0;
+
     public override void Open(HostOptions options)
     {
         this.options = options;
@@ -273,6 +276,9 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         renderedFrames++;
         DrawCalls = 0;
         EnsureTargets();
+        // Translucent drawing blends colour but leaves the target's alpha opaque, so the copies below can replace.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
 
         var light = Light.Main;
         var main = Camera.Main;
@@ -291,18 +297,14 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         RL.EndTextureMode();
 
         RL.BeginTextureMode(outputTarget);
-        RL.ClearBackground(new RColor(0, 0, 0, 255));
         var src = new Rectangle(0, 0, worldTarget.Texture.Width, -worldTarget.Texture.Height);
-        RL.DrawTexturePro(worldTarget.Texture, src, new Rectangle(0, 0, outputTarget.Texture.Width, outputTarget.Texture.Height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-        DrawCalls++;
+        CopyOpaque(worldTarget.Texture, src, new Rectangle(0, 0, outputTarget.Texture.Width, outputTarget.Texture.Height));
         DrawCanvasesAndOverlays(main, light);
         RL.EndTextureMode();
 
         RL.BeginDrawing();
-        RL.ClearBackground(new RColor(0, 0, 0, 255));
         var o = outputTarget.Texture;
-        RL.DrawTexturePro(o, new Rectangle(0, 0, o.Width, -o.Height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-        DrawCalls++;
+        CopyOpaque(o, new Rectangle(0, 0, o.Width, -o.Height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()));
         var last = options.Frames > 0 && renderedFrames == options.Frames;
         if (last && options.ScreenshotPath != null && !finalShotTaken)
         {
@@ -315,6 +317,22 @@ public sealed unsafe partial class RaylibBackend : HostBackend
             shotRequest = null;
         }
         RL.EndDrawing();
+    }
+
+    /// <summary>
+    /// Covers the whole target with a texture, replacing what is there: no clear first and no blending, which would cost a
+    /// read of every pixel.
+    /// </summary>
+    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    void CopyOpaque(Texture2D texture, Rectangle source, Rectangle dest)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        DrawCalls++;
     }
 
     void SaveScreen(string path)
