@@ -9,7 +9,8 @@ namespace Slashline.Bench;
 /// quality: by default the game scene played level after level (main screen, both fighters, blood, sparks, the stroke
 /// lines), or SLASHLINE_BENCH_SCENE=DuelSandbox with a screen overlay the size of the main screen.
 /// Qualities take turns in blocks so that machine noise falls on all of them alike. Frames in which a level is set up
-/// (with the environment scene that may load first) are counted apart; the steady state must not allocate.
+/// (with the environment scene that may load first) and frames of a level's end (its result showing) are counted apart; the
+/// steady state, a level in play, must not allocate.
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
@@ -108,12 +109,13 @@ public sealed class RenderBench : IBenchmark
             SceneManager.UnloadAll();
             SceneManager.CreateScene("Empty");
             new SceneObject("Camera").AddComponent<Camera>();
+            var bare = new Probe(backend, null);
             foreach (var (q, n) in qualities.Zip(names))
             {
                 Pinned = q;
                 var empty = new Samples();
-                probe.RunFrames(10);
-                probe.Measure(300, empty);
+                bare.RunFrames(10);
+                bare.Measure(300, empty);
                 report.Line("empty scene 540x960 " + n + " median", empty.Ms.OrderBy(x => x).ElementAt(empty.Ms.Count / 2), "ms");
             }
         }
@@ -175,7 +177,7 @@ public sealed class RenderBench : IBenchmark
         }
     }
 
-    /// <summary>Runs frames with a fixed game step and sorts them into steady frames and level set-ups.</summary>
+    /// <summary>Runs frames with a fixed game step and sorts them into steady frames, level ends and level set-ups.</summary>
     sealed class Probe
     {
         readonly RaylibBackend backend;
@@ -204,9 +206,14 @@ public sealed class RenderBench : IBenchmark
             return null;
         }
 
-        /// <summary>One frame: milliseconds, bytes allocated, and whether a level was set up in it.</summary>
-        public (double ms, long bytes, bool setup) Frame()
+        /// <summary>The level's result is showing: the win is stored and a sword may be offered (not play).</summary>
+        bool Ending => main != null && main.state is Main.State.Settled or Main.State.Draw;
+
+        /// <summary>One frame: milliseconds, bytes allocated, whether a level was set up in it, and whether it belongs to
+        /// a level's end (with the first frame of an end marked).</summary>
+        public (double ms, long bytes, bool setup, bool ending, bool endStart) Frame()
         {
+            var wasEnding = Ending;
             // The bench chooses the quality and the output size, not the game's scaler.
             if (!ReferenceEquals(QualityAsset.Active, Pinned)) QualityAsset.Active = Pinned!;
             if (Screen.Width != 540 || Screen.Height != 960) Screen.SetResolution(540, 960);
@@ -220,7 +227,8 @@ public sealed class RenderBench : IBenchmark
             var now = CurrentLevel();
             var setup = !ReferenceEquals(now, level) || settingUp || (main?.settingUpLevel ?? false);
             level = now;
-            return (sw.Elapsed.TotalMilliseconds, bytes, setup);
+            var ending = !setup && (wasEnding || Ending);
+            return (sw.Elapsed.TotalMilliseconds, bytes, setup, ending, ending && !wasEnding);
         }
 
         public void RunFrames(int n)
@@ -235,7 +243,7 @@ public sealed class RenderBench : IBenchmark
             for (; i < cap && run < quiet; i++)
             {
                 var f = Frame();
-                if (f.setup) continue;
+                if (f.setup || f.ending) continue;
                 run = f.bytes == 0 ? run + 1 : 0;
             }
             return i;
@@ -250,6 +258,13 @@ public sealed class RenderBench : IBenchmark
                 {
                     into.SetupBytes.Add(f.bytes);
                     into.SetupMs.Add(f.ms);
+                    continue;
+                }
+                if (f.ending)
+                {
+                    into.EndBytes += f.bytes;
+                    if (f.endStart) into.Ends++;
+                    into.EndMs.Add(f.ms);
                     continue;
                 }
                 into.Ms.Add(f.ms);
@@ -270,8 +285,9 @@ public sealed class RenderBench : IBenchmark
         public readonly List<int> ShadowSides = new();
         public readonly List<long> SetupBytes = new();
         public readonly List<double> SetupMs = new();
-        public long Bytes;
-        public int AllocatingFrames;
+        public readonly List<double> EndMs = new();
+        public long Bytes, EndBytes;
+        public int AllocatingFrames, Ends;
 
         public void Report(BenchReport report, string label)
         {
@@ -286,6 +302,12 @@ public sealed class RenderBench : IBenchmark
             report.Line(label + " shadow map side (median)", ShadowSides.OrderBy(x => x).ElementAt(ShadowSides.Count / 2), "texels");
             report.Line(label + " allocations, steady", (double)Bytes / Math.Max(1, n), "B/frame");
             report.Line(label + " frames that allocate, steady", 100.0 * AllocatingFrames / Math.Max(1, n), "%");
+            if (EndMs.Count > 0)
+            {
+                report.Line(label + " level ends (result showing)", Ends, "");
+                report.Line(label + " level end allocations (win stored, offer shown; per end)", (double)EndBytes / Math.Max(1, Ends), "B");
+                report.Line(label + " level end frame (max)", EndMs.Max(), "ms");
+            }
             if (SetupBytes.Count > 0)
             {
                 report.Line(label + " level set-ups", SetupBytes.Count, "");

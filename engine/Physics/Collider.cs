@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using static Slashline.Engine.PhysicsMath;
@@ -70,6 +71,51 @@ public abstract class Collider : Component
         appliedBounciness = bounciness;
     }
 
+    // The solver shapes last made for this collider. A rebuild gets them back while they are in no body, with the
+    // geometry it asks for, so a body that splits off mid-scene (a sword leaving the hand) makes no new ones.
+    RigidBodyShape? keptShape;
+    TransformedShape? keptWrapper;
+
+    /// <summary>The kept shape of this kind, renumbered, when nothing holds it (the caller gives it its geometry);
+    /// else null.</summary>
+    protected T? Reuse<T>() where T : RigidBodyShape
+    {
+        // A shape inside a wrapper has no body of its own: the wrapper is what a body holds.
+        if (keptShape is not T shape || shape.RigidBody != null || keptWrapper?.RigidBody != null) return null;
+        Renumber(shape);
+        return shape;
+    }
+
+    protected T Keep<T>(T shape) where T : RigidBodyShape
+    {
+        keptShape = shape;
+        keptWrapper = null;
+        return shape;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
+    static extern ref ulong ShapeIdOf(Shape shape);
+
+    /// <summary>
+    /// A shape handed out again takes the next number, as a new one would: the solver orders its pairs by these
+    /// numbers, so a rebuild with kept shapes runs exactly as one with new shapes. Only a shape in no body is renumbered.
+    /// </summary>
+    static void Renumber(Shape shape) => ShapeIdOf(shape) = Jitter2.World.RequestId();
+
+    /// <summary>The shape placed in its body's frame: the kept wrapper moved to the new placement when it wraps this
+    /// shape and is free, else a new one.</summary>
+    internal TransformedShape Wrap(RigidBodyShape inner, in JVector translation, in JMatrix linear)
+    {
+        if (keptWrapper != null && ReferenceEquals(keptWrapper.OriginalShape, inner) && keptWrapper.RigidBody == null)
+        {
+            Renumber(keptWrapper);
+            keptWrapper.Translation = translation;
+            keptWrapper.Transformation = linear;
+            return keptWrapper;
+        }
+        return keptWrapper = new TransformedShape(inner, translation, linear);
+    }
+
     /// <summary>
     /// Builds the solver shape for a placement <paramref name="toOwner"/> (collider local to the owner's
     /// frame, scale included). Returns the shape centred on the origin, its centre in the owner frame,
@@ -102,11 +148,13 @@ public sealed class BoxCollider : Collider
         {
             linear = rotation;
             transformed = !IsIdentityRotation(rotation);
-            return new BoxShape(J(s * scale));
+            if (Reuse<BoxShape>() is { } kept) { kept.Size = J(s * scale); return kept; }
+            return Keep(new BoxShape(J(s * scale)));
         }
         linear = LinearOnly(m);
         transformed = true;
-        return new BoxShape(J(s));
+        if (Reuse<BoxShape>() is { } box) { box.Size = J(s); return box; }
+        return Keep(new BoxShape(J(s)));
     }
 }
 
@@ -128,12 +176,14 @@ public sealed class SphereCollider : Collider
         {
             linear = Matrix4x4.Identity;
             transformed = false;
-            return new SphereShape(r * scale.X);
+            if (Reuse<SphereShape>() is { } kept) { kept.Radius = r * scale.X; return kept; }
+            return Keep(new SphereShape(r * scale.X));
         }
         // Non-uniform scale makes an ellipsoid.
         linear = LinearOnly(m);
         transformed = true;
-        return new SphereShape(r);
+        if (Reuse<SphereShape>() is { } ball) { ball.Radius = r; return ball; }
+        return Keep(new SphereShape(r));
     }
 }
 
@@ -168,12 +218,14 @@ public sealed class CapsuleCollider : Collider
             volume = MathF.PI * rs * rs * len + 4f / 3f * MathF.PI * rs * rs * rs;
             linear = rotation;
             transformed = !IsIdentityRotation(rotation);
-            return new CapsuleShape(rs, len);
+            if (Reuse<CapsuleShape>() is { } kept) { kept.Radius = rs; kept.Length = len; return kept; }
+            return Keep(new CapsuleShape(rs, len));
         }
         var l = MathF.Max(0, h - 2 * r);
         volume = (MathF.PI * r * r * l + 4f / 3f * MathF.PI * r * r * r) * MathF.Abs(Det3(m));
         linear = LinearOnly(m);
         transformed = true;
-        return new CapsuleShape(r, l);
+        if (Reuse<CapsuleShape>() is { } capsule) { capsule.Radius = r; capsule.Length = l; return capsule; }
+        return Keep(new CapsuleShape(r, l));
     }
 }

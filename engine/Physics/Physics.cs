@@ -180,6 +180,8 @@ public static class Physics
         ShapeOwners.Clear();
         ContactState.Clear();
         foreach (var j in Joints) j.Release(null);
+        foreach (var b in Spares) b.spare = null;
+        Spares.Clear();
         foreach (var b in Bodies)
         {
             b.jb = null;
@@ -206,6 +208,73 @@ public static class Physics
         b.registered = true;
         Bodies.Add(b);
         structureDirty = true;
+    }
+
+    // Bodies to be enabled later in the scene, with the solver body each will take then, made at the last set-up.
+    static readonly List<RigidBody> Spares = new();
+
+    /// <summary>Has the solver body made at the next rebuild, for a component that is enabled later (see
+    /// <see cref="RigidBody.PrepareSolverBody"/>).</summary>
+    internal static void Prepare(RigidBody b)
+    {
+        EnsureRun();
+        if (b.registered || Spares.Contains(b)) return;
+        Spares.Add(b);
+        structureDirty = true;
+    }
+
+    /// <summary>A prepared component that is destroyed before it was ever enabled gives its solver body back.</summary>
+    internal static void DropSpare(RigidBody b)
+    {
+        if (!Spares.Remove(b)) return;
+        if (b.spare != null && world != null && !world.IsDisposed && b.spare.IsValid) world.Remove(b.spare);
+        b.spare = null;
+    }
+
+    /// <summary>
+    /// Solver bodies for the prepared components, made after the bodies of this rebuild so that they are numbered as if
+    /// made when taken. Each waits static and shapeless: nothing touches it and it does not move.
+    /// </summary>
+    static void MakeSpares(World w)
+    {
+        for (var i = 0; i < Spares.Count; i++)
+        {
+            var b = Spares[i];
+            if (b.spare != null || b.registered) continue;
+            var jb = w.CreateRigidBody();
+            SolverCapacity.Reserve(jb);
+            jb.MotionType = MotionType.Static;
+            b.spare = jb;
+            var shapes = CollidersBelow(b.SceneObject);
+            b.colliders.EnsureCapacity(shapes);
+            SolverCapacity.ReserveShapes(jb, shapes);
+        }
+    }
+
+    /// <summary>Colliders on an object and below it: at most the ones a body there will carry.</summary>
+    static int CollidersBelow(SceneObject o)
+    {
+        var n = 0;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider) n++;
+        foreach (var child in o.Transform.children) n += CollidersBelow(child.SceneObject);
+        return n;
+    }
+
+    /// <summary>The solver body prepared for this component, made ready to move, or a new one.</summary>
+    static JBody NewSolverBody(World w, RigidBody b)
+    {
+        var spare = b.spare;
+        if (spare == null || !spare.IsValid || !Spares.Remove(b))
+        {
+            var jb = w.CreateRigidBody();
+            SolverCapacity.Reserve(jb);
+            return jb;
+        }
+        b.spare = null;
+        spare.MotionType = MotionType.Dynamic;
+        return spare;
     }
 
     internal static void Unregister(RigidBody b)
@@ -325,9 +394,8 @@ public static class Physics
         {
             var b = Bodies[i];
             if (b.jb != null) continue;
-            b.jb = w.CreateRigidBody();
+            b.jb = NewSolverBody(w, b);
             b.jb.Tag = b;
-            SolverCapacity.Reserve(b.jb);
             b.shapesDirty = true;
             b.appliedMass = float.NaN;
             b.appliedDt = float.NaN;
@@ -362,6 +430,7 @@ public static class Physics
             var j = Joints[i];
             if (!j.IsActive) TryCreate(w, j);
         }
+        if (Spares.Count > 0) MakeSpares(w);
         SolverCapacity.ReserveShared(w);
     }
 
@@ -431,7 +500,7 @@ public static class Physics
         var q = t.Rotation;
         var inv = InverseFrame(p, q);
         foreach (var s in jb.Shapes) ShapeOwners.Remove(s.ShapeId);
-        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (jb.Shapes.Count > 0) ClearShapes(jb);
         Parts.Clear();
         float total = 0, friction = 0, bounce = 0;
         var weighted = Vector3.Zero;
@@ -453,7 +522,7 @@ public static class Physics
         {
             var offset = part.Center - com;
             RigidBodyShape shape = part.Transformed || offset.LengthSquared() > 1e-12f
-                ? new TransformedShape(part.Shape, J(offset), J3(part.Linear))
+                ? part.Collider.Wrap(part.Shape, J(offset), J3(part.Linear))
                 : part.Shape;
             part.Collider.shape = shape;
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -492,6 +561,16 @@ public static class Physics
         foreach (var j in b.joints) j.RefreshAnchors();
     }
 
+    /// <summary>
+    /// Takes every shape off a body as the solver's own clear does (its contacts first, in the order it keeps them, then
+    /// the shapes from the last), without the set of shape ids that the clear makes each time.
+    /// </summary>
+    static void ClearShapes(JBody jb)
+    {
+        foreach (var contact in jb.Contacts) jb.World.Remove(contact);
+        for (var i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
     /// <summary>Gives a static collider its own fixed solver body at the object's placement.</summary>
     static void BuildStatic(World w, Collider c)
     {
@@ -514,10 +593,10 @@ public static class Physics
             if (c.shape != null)
             {
                 ShapeOwners.Remove(c.shape.ShapeId);
-                sb.ClearShapes(MassInertiaUpdateMode.Preserve);
+                ClearShapes(sb);
             }
             var shape = c.CreateShape(toOwner, out var center, out var linear, out var transformed, out _);
-            if (transformed || center.LengthSquared() > 1e-12f) shape = new TransformedShape(shape, J(center), J3(linear));
+            if (transformed || center.LengthSquared() > 1e-12f) shape = c.Wrap(shape, J(center), J3(linear));
             c.shape = shape;
             c.appliedToOwner = toOwner;
             c.MarkApplied();

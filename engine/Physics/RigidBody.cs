@@ -31,6 +31,8 @@ public sealed class RigidBody : Component
     internal readonly int id = Physics.NextId();
     internal bool registered;
     internal JBody? jb;
+    /// <summary>The solver body made ahead for a prepared component, until it is enabled.</summary>
+    internal JBody? spare;
     /// <summary>Centre of mass in the object's unscaled frame.</summary>
     internal Vector3 com;
     internal readonly List<Collider> colliders = new();
@@ -52,6 +54,16 @@ public sealed class RigidBody : Component
 
     protected internal override void OnEnable() => Physics.Register(this);
     protected internal override void OnDisable() => Physics.Unregister(this);
+    protected internal override void OnDestroy() => Physics.DropSpare(this);
+
+    /// <summary>
+    /// For a body that is added disabled and enabled later in the scene: its solver body is made now, with the scene's
+    /// set-up, instead of on the frame it is enabled.
+    /// </summary>
+    public void PrepareSolverBody()
+    {
+        if (!Enabled) Physics.Prepare(this);
+    }
 
     public float Mass { get => mass; set => mass = value; }
     public bool IsKinematic { get => isKinematic; set => isKinematic = value; }

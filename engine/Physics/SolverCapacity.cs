@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -46,6 +47,17 @@ static class SolverCapacity
     // Islands that bodies left wait here to be handed out again, to new bodies and to islands split by a cut.
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     static extern ref Stack<Island> IslandPool(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    static extern ref List<RigidBodyShape> Shapes(JBody body);
+
+    /// <summary>Room for the shapes a body made ahead will take (a body starts with room for one).</summary>
+    public static void ReserveShapes(JBody body, int count)
+    {
+        if (failed) return;
+        try { Shapes(body).EnsureCapacity(count); }
+        catch (Exception e) when (e is MissingMemberException or NullReferenceException) { Fail(e); }
+    }
 
     /// <summary>Room for a new body's contacts and connections.</summary>
     public static void Reserve(JBody body)

@@ -63,7 +63,8 @@ public class Man : Component
         EquipSword(swordPrefab, bladeMaterial);
         Hand.ManualStart(player);
         var bodies = SceneObject.GetComponentsInChildren<RigidBody>();
-        rigidbodies = bodies.ToArray();
+        // A held sword's body waits disabled for the release; only enabled bodies are the fighter's.
+        rigidbodies = bodies.Where(b => b.Enabled).ToArray();
         foreach (var b in rigidbodies) b.MaxAngularSpeed = 100f;
     }
 
@@ -75,6 +76,7 @@ public class Man : Component
             sword = SceneObject.Instantiate(swordPrefab, Hand.Transform)?.GetComponent<Sword>();
         }
         if (sword == null) return;
+        sword.PrepareRelease();
         if (bladeMaterial != null) sword.SetBladeMaterial(bladeMaterial);
         var tip = sword.TipPosition;
         var hand = Hand.Transform.Position;

@@ -20,6 +20,19 @@ public class Sword : Component, IContactListener
     {
         this.owner = owner;
         rigidbody ??= SceneObject.GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>();
+        rigidbody.Enabled = true;
+    }
+
+    /// <summary>
+    /// Gives a held sword the body it takes at release now, disabled, with its solver body made at the level's set-up:
+    /// a release mid-swing then allocates nothing. While disabled it is not a body; the colliders stay the hand's.
+    /// </summary>
+    public void PrepareRelease()
+    {
+        if (rigidbody != null || SceneObject.GetComponent<RigidBody>() != null) return;
+        var body = SceneObject.AddComponent<RigidBody>();
+        body.Enabled = false;
+        body.PrepareSolverBody();
     }
 
     public void OnContactEnter(Contact contact)

@@ -229,6 +229,7 @@ public class DuelBehaviourTests(ITestOutputHelper output)
                 foreach (var p in rig.Level.Players)
                     foreach (var b in p.SceneObject.GetComponentsInChildren<RigidBody>())
                     {
+                        if (!b.Enabled) continue; // a held sword's body, waiting for the release
                         var probe = b.SceneObject.AddComponent<TouchProbe>();
                         probe.fighter = p;
                         probe.touched = touched;

@@ -9,8 +9,8 @@ public class SteadyAllocationTests
 {
     /// <summary>
     /// After a few levels, every frame from the stroke's drawing to the level's result allocates nothing: the stroke,
-    /// the swing, hits, cuts and deaths. Frames that set a level up are left out, and so are the frame in which a fighter
-    /// lets go of its sword and the next, in which the sword becomes a body of its own.
+    /// the swing, hits, cuts, a sword let go and becoming a body of its own, and deaths. Frames that set a level up are
+    /// left out.
     /// </summary>
     [Fact]
     public void Drawing_and_swinging_allocate_nothing_once_levels_have_been_played()
@@ -22,7 +22,7 @@ public class SteadyAllocationTests
         var cuts = 0;
         void OnBroken(Joint j) => cuts++;
         var measured = 0;
-        var released = false;
+        var releases = 0;
         var allocating = new List<string>();
 
         bool InPlay() => !g.Main.settingUpLevel && g.Main.level != null && g.Main.state is Main.State.Drawing or Main.State.Playing;
@@ -37,10 +37,7 @@ public class SteadyAllocationTests
             Host.Frame(1f / 60f);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!measuring || !inPlay || !InPlay() || g.Main.level != level) return;
-            var releasedNow = Swords() != swords;
-            var skip = released || releasedNow;
-            released = releasedNow;
-            if (skip) return;
+            if (Swords() != swords) releases++;
             measured++;
             if (bytes > 0) allocating.Add("frame " + Time.FrameCount + " (" + g.Main.state + "): " + bytes + " B");
         }
@@ -81,6 +78,7 @@ public class SteadyAllocationTests
 
         Assert.True(measured > 600, "only " + measured + " frames were in play");
         Assert.True(cuts > 0, "nothing was cut off in the levels measured");
+        Assert.True(releases > 0, "no sword was let go in the levels measured");
         Assert.True(allocating.Count == 0, "frames in play allocated:\n" + string.Join("\n", allocating));
     }
 }

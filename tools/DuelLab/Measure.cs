@@ -374,6 +374,7 @@ public static class Measure
             foreach (var p in level.Players)
                 foreach (var b in p.SceneObject.GetComponentsInChildren<RigidBody>())
                 {
+                    if (!b.Enabled) continue; // a held sword's body, waiting for the release
                     var probe = b.SceneObject.AddComponent<DepthProbe>();
                     probe.fighter = p;
                     probe.cut = CutTest(p, b);
