@@ -148,13 +148,18 @@ public sealed class BoxCollider : Collider
         {
             linear = rotation;
             transformed = !IsIdentityRotation(rotation);
-            if (Reuse<BoxShape>() is { } kept) { kept.Size = J(s * scale); return kept; }
-            return Keep(new BoxShape(J(s * scale)));
+            return Box(s * scale);
         }
         linear = LinearOnly(m);
         transformed = true;
-        if (Reuse<BoxShape>() is { } box) { box.Size = J(s); return box; }
-        return Keep(new BoxShape(J(s)));
+        return Box(s);
+    }
+
+    BoxShape Box(Vector3 size)
+    {
+        if (Reuse<BoxShape>() is not { } box) return Keep(new BoxShape(J(size)));
+        box.Size = J(size);
+        return box;
     }
 }
 
@@ -176,14 +181,19 @@ public sealed class SphereCollider : Collider
         {
             linear = Matrix4x4.Identity;
             transformed = false;
-            if (Reuse<SphereShape>() is { } kept) { kept.Radius = r * scale.X; return kept; }
-            return Keep(new SphereShape(r * scale.X));
+            return Ball(r * scale.X);
         }
         // Non-uniform scale makes an ellipsoid.
         linear = LinearOnly(m);
         transformed = true;
-        if (Reuse<SphereShape>() is { } ball) { ball.Radius = r; return ball; }
-        return Keep(new SphereShape(r));
+        return Ball(r);
+    }
+
+    SphereShape Ball(float r)
+    {
+        if (Reuse<SphereShape>() is not { } ball) return Keep(new SphereShape(r));
+        ball.Radius = r;
+        return ball;
     }
 }
 
@@ -218,14 +228,20 @@ public sealed class CapsuleCollider : Collider
             volume = MathF.PI * rs * rs * len + 4f / 3f * MathF.PI * rs * rs * rs;
             linear = rotation;
             transformed = !IsIdentityRotation(rotation);
-            if (Reuse<CapsuleShape>() is { } kept) { kept.Radius = rs; kept.Length = len; return kept; }
-            return Keep(new CapsuleShape(rs, len));
+            return Capsule(rs, len);
         }
         var l = MathF.Max(0, h - 2 * r);
         volume = (MathF.PI * r * r * l + 4f / 3f * MathF.PI * r * r * r) * MathF.Abs(Det3(m));
         linear = LinearOnly(m);
         transformed = true;
-        if (Reuse<CapsuleShape>() is { } capsule) { capsule.Radius = r; capsule.Length = l; return capsule; }
-        return Keep(new CapsuleShape(r, l));
+        return Capsule(r, l);
+    }
+
+    CapsuleShape Capsule(float radius, float length)
+    {
+        if (Reuse<CapsuleShape>() is not { } capsule) return Keep(new CapsuleShape(radius, length));
+        capsule.Radius = radius;
+        capsule.Length = length;
+        return capsule;
     }
 }

@@ -241,13 +241,10 @@ public static class Physics
         {
             var b = Spares[i];
             if (b.spare != null || b.registered) continue;
-            var jb = w.CreateRigidBody();
-            SolverCapacity.Reserve(jb);
-            jb.MotionType = MotionType.Static;
-            b.spare = jb;
             var shapes = CollidersBelow(b.SceneObject);
+            b.spare = NewBody(w, shapes);
+            b.spare.MotionType = MotionType.Static;
             b.colliders.EnsureCapacity(shapes);
-            SolverCapacity.ReserveShapes(jb, shapes);
         }
     }
 
@@ -266,15 +263,18 @@ public static class Physics
     static JBody NewSolverBody(World w, RigidBody b)
     {
         var spare = b.spare;
-        if (spare == null || !spare.IsValid || !Spares.Remove(b))
-        {
-            var jb = w.CreateRigidBody();
-            SolverCapacity.Reserve(jb);
-            return jb;
-        }
         b.spare = null;
+        if (!Spares.Remove(b) || spare == null || !spare.IsValid) return NewBody(w);
         spare.MotionType = MotionType.Dynamic;
         return spare;
+    }
+
+    /// <summary>A solver body with room for its contacts, connections and <paramref name="shapes"/> shapes.</summary>
+    static JBody NewBody(World w, int shapes = 1)
+    {
+        var jb = w.CreateRigidBody();
+        SolverCapacity.Reserve(jb, shapes);
+        return jb;
     }
 
     internal static void Unregister(RigidBody b)
@@ -581,10 +581,9 @@ public static class Physics
         var rebuild = c.shape == null || c.ShapeChanged || !NearlyEqual(toOwner, c.appliedToOwner);
         if (c.staticBody == null)
         {
-            c.staticBody = w.CreateRigidBody();
+            c.staticBody = NewBody(w);
             c.staticBody.Tag = c;
             c.staticBody.MotionType = MotionType.Static;
-            SolverCapacity.Reserve(c.staticBody);
             rebuild = true;
         }
         var sb = c.staticBody;

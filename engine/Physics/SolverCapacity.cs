@@ -51,22 +51,16 @@ static class SolverCapacity
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
     static extern ref List<RigidBodyShape> Shapes(JBody body);
 
-    /// <summary>Room for the shapes a body made ahead will take (a body starts with room for one).</summary>
-    public static void ReserveShapes(JBody body, int count)
-    {
-        if (failed) return;
-        try { Shapes(body).EnsureCapacity(count); }
-        catch (Exception e) when (e is MissingMemberException or NullReferenceException) { Fail(e); }
-    }
-
-    /// <summary>Room for a new body's contacts and connections.</summary>
-    public static void Reserve(JBody body)
+    /// <summary>Room for a new body's contacts and connections, and for <paramref name="shapes"/> shapes (a body starts
+    /// with room for one; a body made ahead knows how many it will take).</summary>
+    public static void Reserve(JBody body, int shapes = 1)
     {
         if (failed) return;
         try
         {
             Contacts(body).EnsureCapacity(PerBody);
             Connections(body).EnsureCapacity(PerBody);
+            Shapes(body).EnsureCapacity(shapes);
         }
         catch (Exception e) when (e is MissingMemberException or NullReferenceException) { Fail(e); }
     }

@@ -319,12 +319,13 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         RL.EndDrawing();
     }
 
+    // Blend factors and equation of the frame's translucent drawing.
+    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     /// <summary>
     /// Covers the whole target with a texture, replacing what is there: no clear first and no blending, which would cost a
     /// read of every pixel.
     /// </summary>
-    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
-
     void CopyOpaque(Texture2D texture, Rectangle source, Rectangle dest)
     {
         Rlgl.DrawRenderBatchActive();

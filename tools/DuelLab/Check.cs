@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Slashline.Engine;
+// The lab's own set-up and probes, so that a check and a measurement see the same sandbox.
+using static DuelLab.Measure;
 
 namespace DuelLab;
 
@@ -26,12 +28,6 @@ public static class Check
         SceneManager.UnloadAll();
         return all ? 0 : 1;
     }
-
-    // The lab's own set-up and probes, so that a check and a measurement see the same sandbox.
-    static DuelSandbox Sandbox(string? level = null) => Measure.Sandbox(level);
-    static void Steps(int n) => Measure.Steps(n);
-    static float Tilt(RigidBody b) => Measure.Tilt(b);
-    static bool FootOnGround(RigidBody foot) => Measure.FootOnGround(foot);
 
     static void Stand(Action<string, bool, string> report)
     {
