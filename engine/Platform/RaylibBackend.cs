@@ -9,7 +9,7 @@ namespace Slashline.Engine;
 
 /// <summary>
 /// The window: raylib (OpenGL 3.3). Each frame draws the shadow map, then every camera into a world texture of the render
-/// scale, then stretches it into the output-resolution texture, draws the canvases and overlay models on top, and
+/// scale, then copies or stretches it into the output-resolution texture, draws the canvases and overlay models on top, and
 /// presents that to the window. The world is left-handed: the projection keeps +x on the right, so the mesh winding is
 /// mirrored and front faces are culled instead of back faces.
 /// </summary>
@@ -296,15 +296,20 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         for (var i = 0; i < CameraScratch.Count; i++) DrawCamera(CameraScratch[i], i, light, worldTarget.Texture.Width, worldTarget.Texture.Height);
         RL.EndTextureMode();
 
+        var copied = Blit(worldTarget.Id, worldTarget.Texture, outputTarget.Id, outputTarget.Texture.Width, outputTarget.Texture.Height);
         RL.BeginTextureMode(outputTarget);
-        var src = new Rectangle(0, 0, worldTarget.Texture.Width, -worldTarget.Texture.Height);
-        CopyOpaque(worldTarget.Texture, src, new Rectangle(0, 0, outputTarget.Texture.Width, outputTarget.Texture.Height));
+        if (!copied)
+        {
+            var src = new Rectangle(0, 0, worldTarget.Texture.Width, -worldTarget.Texture.Height);
+            CopyOpaque(worldTarget.Texture, src, new Rectangle(0, 0, outputTarget.Texture.Width, outputTarget.Texture.Height));
+        }
         DrawCanvasesAndOverlays(main, light);
         RL.EndTextureMode();
 
         RL.BeginDrawing();
         var o = outputTarget.Texture;
-        CopyOpaque(o, new Rectangle(0, 0, o.Width, -o.Height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()));
+        if (!Blit(outputTarget.Id, o, 0, RL.GetScreenWidth(), RL.GetScreenHeight()))
+            CopyOpaque(o, new Rectangle(0, 0, o.Width, -o.Height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()));
         var last = options.Frames > 0 && renderedFrames == options.Frames;
         if (last && options.ScreenshotPath != null && !finalShotTaken)
         {
@@ -334,6 +339,25 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         DrawCalls++;
+    }
+
+    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
+
+    // The binding of this library version declares the call without its rectangles.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>Copies a same-sized frame buffer whole: the driver can move the pixels without drawing them.</summary>
+    bool Blit(uint from, Texture2D fromTexture, uint to, int width, int height)
+    {
+        if (fromTexture.Width != width || fromTexture.Height != height) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, from);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, to);
+        DrawCalls++;
+        return true;
     }
 
     void SaveScreen(string path)

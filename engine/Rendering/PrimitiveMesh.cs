@@ -36,8 +36,9 @@ public sealed class MeshData
 /// <summary>The unit primitives, and one merged mesh per renderer built from its parts.</summary>
 public static class PrimitiveMesh
 {
-    // Slices in fours and rings even, so the shapes reach their full size on every axis.
-    const int SphereRings = 12, SphereSlices = 20, RoundSlices = 20;
+    // Slices in fours and rings even, so the shapes reach their full size on every axis. A software rasteriser pays for
+    // every triangle twice (shadow map and world); at a fighter's size on screen more segments do not show.
+    const int SphereRings = 8, SphereSlices = 16, RoundSlices = 16;
 
     static readonly Dictionary<PrimitiveType, MeshData> Cache = new();
 
