@@ -59,6 +59,14 @@ public class CubicSpline
 
     public CubicSpline(IReadOnlyList<Vector3> points, float maxError) => Refit(points, maxError);
 
+    /// <summary>An empty spline with room for the pieces of <paramref name="points"/> points, to be fitted later.</summary>
+    internal static CubicSpline WithRoom(int points)
+    {
+        var spline = new CubicSpline(Array.Empty<Vector3>(), 0f);
+        spline.intervals.EnsureCapacity(Math.Max(1, points - 1));
+        return spline;
+    }
+
     /// <summary>Fits the spline afresh to <paramref name="points"/>, as a new one would be.</summary>
     internal void Refit(IReadOnlyList<Vector3> points, float maxError)
     {

@@ -73,23 +73,37 @@ public partial class LocusDrawer : Component
     /// samples are reused by the next level's stroke.</summary>
     public IReadOnlyList<LocusSample> DrawnSamples => (IReadOnlyList<LocusSample>?)drawnSamples ?? Array.Empty<LocusSample>();
 
+    /// <summary>Resampled points and pointer samples of the longest stroke that play is ready for without allocating:
+    /// about 25 world units of path drawn over ten seconds, far more than a stroke across the arena.</summary>
+    public const int ReservedPoints = 256, ReservedSamples = 600;
+
     public void ManualStart(Settings settings)
     {
         this.settings = settings;
+        var linePoints = (int)MathF.Ceiling(ReservedPoints * settings.equalizeStep / MathF.Max(1e-4f, settings.splineEvaluateStep)) + 2;
         foreach (var r in new[] { heroRenderer, enemyRenderer })
         {
             if (r == null) continue;
+            r.positionCount = Math.Max(linePoints, ReservedSamples);
             r.positionCount = 0;
             r.startWidth = settings.lineWidth;
             r.endWidth = settings.lineWidth;
         }
+        // Room made now, with the level's set-up, rather than when a stroke first grows past what was seen before.
+        strokePoints.EnsureCapacity(ReservedSamples);
+        resampled.EnsureCapacity(ReservedPoints);
+        this.linePoints.EnsureCapacity(linePoints);
+        samplePool.EnsureCapacity(ReservedSamples);
+        while (samplePool.Count < ReservedSamples) samplePool.Add(new LocusSample(Vector2.Zero, NoDepth));
+        heroFit ??= CubicSpline.WithRoom(ReservedPoints);
+        enemyFit ??= CubicSpline.WithRoom(ReservedPoints);
     }
 
     public void OnLevelStart(Level level)
     {
         SetEnemyLine(level.EnemyLocusPoints);
         if (heroRenderer != null) heroRenderer.positionCount = 0;
-        drawnSamples ??= new List<LocusSample>();
+        drawnSamples ??= new List<LocusSample>(ReservedSamples);
         drawnSamples.Clear();
         drawnSamples.Add(NextSample(Vector2.Zero, Vector3.Zero));
     }

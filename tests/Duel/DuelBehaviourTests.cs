@@ -51,7 +51,7 @@ public class DuelBehaviourTests(ITestOutputHelper output)
     {
         using var rig = new DuelRig(level: "Tests/LoneFighter");
         var f = rig.Level.Players[0];
-        rig.Steps(50);
+        rig.Seconds(0.5f);
         // A loop in front of the fighter (it faces -x): up from the blade, over, and down across.
         var start = f.SwordTipPoisiton;
         var points = new List<Vector3> { start };
@@ -86,7 +86,8 @@ public class DuelBehaviourTests(ITestOutputHelper output)
     /// <summary>The enemy stands unarmed-still; the hero's blade is drawn from its tip through one part of the enemy.</summary>
     static void SwingThrough(DuelRig rig, Target target)
     {
-        rig.Steps(60);
+        // Both fighters settled into their stances first.
+        rig.Seconds(0.9f);
         var enemy = rig.Enemy.man!.Parts;
         var aim = target switch
         {
@@ -111,7 +112,7 @@ public class DuelBehaviourTests(ITestOutputHelper output)
         SwingThrough(rig, Target.Torso);
         var enemy = rig.Enemy;
         var step = 0;
-        while (!enemy.Dead && step++ < 400) rig.Steps(1);
+        while (!enemy.Dead && step++ < DuelRig.StepsIn(4f)) rig.Steps(1);
         Assert.True(enemy.Dead, "the enemy survived a cut through the torso");
         Assert.Equal(1, rig.Vibrator.strong);
         Assert.Equal(0f, enemy.deadTimer);
@@ -119,10 +120,10 @@ public class DuelBehaviourTests(ITestOutputHelper output)
         Assert.True(rig.Level.IsSettled());
         // Control fades; the sword goes once exp(-2t) falls below 0.2, about 0.8 s after death.
         var releasedAfter = -1f;
-        for (var i = 0; i < 150 && releasedAfter < 0; i++)
+        for (var i = 0; i < DuelRig.StepsIn(1.5f) && releasedAfter < 0; i++)
         {
             rig.Steps(1);
-            if (i == 10) Assert.True(sound.SePlaying(Player.DeathSeName) || sound.IsClipLoading(Player.DeathSeName), "no death sound");
+            if (i == DuelRig.StepsIn(0.1f)) Assert.True(sound.SePlaying(Player.DeathSeName) || sound.IsClipLoading(Player.DeathSeName), "no death sound");
             if (!enemy.HasSword) releasedAfter = enemy.deadTimer;
         }
         output.WriteLine($"sword released {releasedAfter:F2} s after death");
@@ -138,11 +139,11 @@ public class DuelBehaviourTests(ITestOutputHelper output)
         SwingThrough(rig, Target.SwordArm);
         var enemy = rig.Enemy;
         var step = 0;
-        while (enemy.HasSword && step++ < 400) rig.Steps(1);
+        while (enemy.HasSword && step++ < DuelRig.StepsIn(4f)) rig.Steps(1);
         Assert.False(enemy.HasSword, "the sword was not dropped");
         var hp = enemy.hp;
         Assert.True(hp.rightHand <= 0f || hp.rightForearm <= 0f || hp.rightUpperArm <= 0f, "no part of the sword arm was cut");
-        rig.Steps(30);
+        rig.Seconds(0.3f);
         // The cut part hangs on no joint any more; the sword flies free on its own body.
         var cut = hp.rightForearm <= 0f ? enemy.man!.Parts.RightForearm : hp.rightHand <= 0f ? enemy.man!.Parts.RightHand : enemy.man!.Parts.RightUpperArm;
         Assert.Null(cut.SceneObject.GetComponent<Joint>());
@@ -156,7 +157,7 @@ public class DuelBehaviourTests(ITestOutputHelper output)
         SwingThrough(rig, Target.Head);
         var enemy = rig.Enemy;
         var step = 0;
-        while (!(enemy.Dead && enemy.hp.head <= 0f) && step++ < 400) rig.Steps(1);
+        while (!(enemy.Dead && enemy.hp.head <= 0f) && step++ < DuelRig.StepsIn(4f)) rig.Steps(1);
         Assert.True(enemy.hp.head <= 0f, "the head stayed on");
         Assert.True(enemy.Dead);
         Assert.True(enemy.deadTimer >= 1f, "a death by the head starts the fade at once");
@@ -164,7 +165,7 @@ public class DuelBehaviourTests(ITestOutputHelper output)
         rig.Steps(3);
         Assert.False(enemy.HasSword);
         Assert.True(rig.Level.IsSettled());
-        rig.Steps(100);
+        rig.Seconds(1f);
         Assert.True(enemy.man.Parts.Head.Position.Y < 1.0f || Vector3.Distance(enemy.man.Parts.Head.Position, enemy.man.Parts.Chest.Position) > 0.7f,
             "the head should fall away from the body");
     }
@@ -234,7 +235,7 @@ public class DuelBehaviourTests(ITestOutputHelper output)
                         probe.fighter = p;
                         probe.touched = touched;
                     }
-                rig.Steps(20 + random.Next(40));
+                rig.Seconds((20 + random.Next(40)) * 0.01f);
                 var hero = rig.Hero;
                 var enemy = rig.Enemy;
                 var heroStroke = RandomStroke(random, hero.CenterPosition.X, 1f);
@@ -244,8 +245,8 @@ public class DuelBehaviourTests(ITestOutputHelper output)
                 rig.Sandbox.enemySpline = Spline(enemyStroke);
                 rig.Sandbox.BeginSwing();
                 var steps = 0;
-                while (rig.Sandbox.playing && steps++ < 600) rig.Steps(1);
-                rig.Steps(50);
+                while (rig.Sandbox.playing && steps++ < DuelRig.StepsIn(6f)) rig.Steps(1);
+                rig.Seconds(0.5f);
                 played++;
                 fighters += rig.Level.Players.Count;
                 if (rig.Level.Players.All(p => p.Dead)) doubleDeaths++;

@@ -53,6 +53,12 @@ public sealed class DuelRig : IDisposable
         for (var i = 0; i < n; i++) Host.Frame(Time.FixedDeltaTime);
     }
 
+    /// <summary>Physics steps in <paramref name="seconds"/> of the scene's fixed step.</summary>
+    public static int StepsIn(float seconds) => (int)MathF.Round(seconds / Time.FixedDeltaTime);
+
+    /// <summary>Runs the physics steps of <paramref name="seconds"/>.</summary>
+    public void Seconds(float seconds) => Steps(StepsIn(seconds));
+
     public static float UpTilt(RigidBody b) =>
         MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Transform(Vector3.UnitY, b.Rotation), Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
 

@@ -35,7 +35,7 @@ public static class Check
         var parts = f.man!.Parts;
         float worstHeight = 0, worstTilt = 0;
         var feetDown = 0;
-        const int steps = 1000;
+        var steps = StepsIn(10f);
         var lifted = new List<string>();
         var pelvis0 = parts.Pelvis.Position.X;
         var rear0 = parts.LeftFoot.Position.X;
@@ -61,7 +61,7 @@ public static class Check
     static void Follow(Action<string, bool, string> report)
     {
         var f = Sandbox("Tests/LoneFighter").level!.Players[0];
-        Steps(50);
+        Seconds(0.5f);
         var start = f.SwordTipPoisiton;
         var points = new List<Vector3> { start };
         for (var i = 0; i <= 40; i++)
@@ -88,7 +88,8 @@ public static class Check
     static void Cut(string target, Action<string, bool, string> report)
     {
         var sandbox = Sandbox();
-        Steps(60);
+        // Both fighters settled into their stances first.
+        Seconds(0.9f);
         var hero = sandbox.level!.Players[0];
         var enemy = sandbox.level.Players[1];
         var parts = enemy.man!.Parts;
@@ -109,7 +110,7 @@ public static class Check
             "sword arm" => !enemy.HasSword,
             _ => enemy.Dead && enemy.hp.head <= 0f,
         };
-        while (!Done() && step++ < 400) Steps(1);
+        while (!Done() && step++ < StepsIn(4f)) Steps(1);
         var hp = enemy.hp;
         var ok = target switch
         {

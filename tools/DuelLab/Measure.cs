@@ -85,6 +85,11 @@ public static class Measure
         for (var i = 0; i < n; i++) Host.Frame(Time.FixedDeltaTime);
     }
 
+    /// <summary>Physics steps in <paramref name="seconds"/> of the scene's fixed step.</summary>
+    public static int StepsIn(float seconds) => (int)MathF.Round(seconds / Time.FixedDeltaTime);
+
+    public static void Seconds(float seconds) => Steps(StepsIn(seconds));
+
     public static CubicSpline Spline(IEnumerable<Vector3> points) => new(PathPointEqualizer.Equalize(points.ToList(), 0.1f), 0.01f);
 
     public static float Tilt(RigidBody b) =>
@@ -141,7 +146,7 @@ public static class Measure
             steps++;
             if (FootOnGround(parts.LeftFoot) && FootOnGround(parts.RightFoot)) feetDown++;
         }
-        for (var i = 0; i < 100; i++) Step();
+        for (var i = StepsIn(1f); i > 0; i--) Step();
         var facing = -1f; // the lone fighter faces -x
         var hand0 = f.SwordHandPosition.X;
         var front0 = parts.RightFoot.Position.X;
@@ -150,15 +155,15 @@ public static class Measure
         f.OnStartPlay(start);
         var goal = f.swordPositionGoal;
         // Ease the goal forward at one unit per second until the hand itself is 0.5 ahead, then hold.
-        for (var i = 0; i < 300 && (f.SwordHandPosition.X - hand0) * facing < 0.5f; i++)
+        for (var i = 0; i < StepsIn(3f) && (f.SwordHandPosition.X - hand0) * facing < 0.5f; i++)
         {
-            if ((goal.X - start.X) * facing < 1.5f) goal.X += facing * 0.01f;
+            if ((goal.X - start.X) * facing < 1.5f) goal.X += facing * Time.FixedDeltaTime;
             f.swordPositionGoal = goal;
             Step();
         }
         var frontAtReach = (parts.RightFoot.Position.X - front0) * facing;
         // Hold the goal, so that the feet settle under the hand.
-        for (var i = 0; i < 100; i++) Step();
+        for (var i = StepsIn(1f); i > 0; i--) Step();
         var result = ((f.SwordHandPosition.X - hand0) * facing, (parts.RightFoot.Position.X - front0) * facing,
             (parts.LeftFoot.Position.X - rear0) * facing, feetDown, steps, frontAtReach);
         SceneManager.UnloadAll();
@@ -384,7 +389,7 @@ public static class Measure
             heroPieces = Pieces(level.Players[0]);
             enemyPieces = Pieces(level.Players[1]);
             var lethalIndex = 0;
-            for (var i = 20 + random.Next(40); i > 0; i--) Step();
+            for (var i = StepsIn((20 + random.Next(40)) * 0.01f); i > 0; i--) Step();
             var hero = level.Players[0];
             var enemy = level.Players[1];
             var heroStroke = RandomStroke(random, hero.CenterPosition.X, 1f);
@@ -405,7 +410,7 @@ public static class Measure
                 if (now != lethalIndex) bursts += (now - lethalIndex + level.lethalEffects.Count) % Math.Max(1, level.lethalEffects.Count);
                 lethalIndex = now;
             }
-            while (sandbox.playing && steps++ < 600) { Step(); Count(); }
+            while (sandbox.playing && steps++ < StepsIn(6f)) { Step(); Count(); }
             s.swingSeconds += steps * Time.FixedDeltaTime;
             var watch = new Dictionary<Player, float>();
             foreach (var p in level.Players)
@@ -415,7 +420,7 @@ public static class Measure
                 s.recoverable++;
                 watch[p] = -1f;
             }
-            for (var i = 1; i <= 150; i++)
+            for (var i = 1; i <= StepsIn(1.5f); i++)
             {
                 Step();
                 Count();
