@@ -18,7 +18,8 @@ namespace Slashline.Engine;
 public static class Physics
 {
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
-    const int DefaultSolverIterations = 8, DefaultRelaxationIterations = 4, DefaultSubsteps = 4, DefaultSweepPasses = 1;
+    const int DefaultSolverIterations = 8, DefaultRelaxationIterations = 4, DefaultSweepPasses = 1;
+    public const int DefaultSubsteps = 4;
     public const float DefaultSweepSpeedThreshold = 0.1f, DefaultSweepRelaxation = 0.9f;
 
     static World? world;

@@ -1,11 +1,14 @@
 namespace Slashline.Engine;
 
 /// <summary>
-/// The scene's choices for the solver's handling of swept bodies (<see cref="RigidBody.continuousCollision"/>),
-/// applied when the scene loads. A world keeps them until the next host run.
+/// The scene's choices for the solver: its substeps and its handling of swept bodies
+/// (<see cref="RigidBody.continuousCollision"/>), applied when the scene loads. A world keeps them until the next host run.
 /// </summary>
 public sealed class PhysicsSettings : Component
 {
+    /// <summary>Solver substeps per physics step.</summary>
+    public int substeps = Physics.DefaultSubsteps;
+
     /// <summary>Pairs slower than this (units per second) collide as usual, without a sweep.</summary>
     public float sweepSpeedThreshold = Physics.DefaultSweepSpeedThreshold;
 
@@ -18,6 +21,7 @@ public sealed class PhysicsSettings : Component
 
     protected internal override void Awake()
     {
+        Physics.Substeps = substeps;
         Physics.PersistentContacts = persistentContacts;
         Physics.SweepSpeedThreshold = sweepSpeedThreshold;
         Physics.SweepRelaxation = sweepRelaxation;

@@ -3,8 +3,8 @@ using Slashline.Engine;
 
 public partial class Replay
 {
-    /// <summary>Recorded physics steps between two exported frames.</summary>
-    public const int ExportFrameSteps = 2;
+    /// <summary>Recorded physics steps between two exported frames: 0.02 s of the duel's 200 steps a second.</summary>
+    public const int ExportFrameSteps = 4;
     const float ExportHoldFrames = 0.1f;
 
     string? exportStem;
