@@ -3,8 +3,11 @@ using Slashline.Engine;
 
 public partial class Replay
 {
-    /// <summary>Recorded physics steps between two exported frames: 0.02 s of the duel's 200 steps a second.</summary>
-    public const int ExportFrameSteps = 4;
+    /// <summary>Play between two exported frames (at 12.5 frames a second, a quarter of the speed).</summary>
+    public const float ExportFrameSeconds = 0.02f;
+
+    /// <summary>Recorded physics steps between two exported frames.</summary>
+    public int ExportFrameSteps => Math.Max(1, (int)MathF.Round(ExportFrameSeconds / Math.Max(1e-4f, recorder.StepTime)));
     const float ExportHoldFrames = 0.1f;
 
     string? exportStem;

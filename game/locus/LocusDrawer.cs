@@ -84,6 +84,7 @@ public partial class LocusDrawer : Component
         foreach (var r in new[] { heroRenderer, enemyRenderer })
         {
             if (r == null) continue;
+            // Grows the line's storage to the reserve, then empties the line.
             r.positionCount = Math.Max(linePoints, ReservedSamples);
             r.positionCount = 0;
             r.startWidth = settings.lineWidth;

@@ -32,7 +32,7 @@ public class DuelBehaviourTests(ITestOutputHelper output)
         var parts = f.man!.Parts;
         float worstHeight = 0, worstTilt = 0;
         var feetDown = 0;
-        var steps = (int)(10f / Time.FixedDeltaTime);
+        var steps = DuelRig.StepsIn(10f);
         for (var i = 0; i < steps; i++)
         {
             rig.Steps(1);

@@ -79,18 +79,18 @@ public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         for (var i = 0; i < 2000 && replay().IsPlaying; i++) Frames(1);
         Assert.False(replay().IsPlaying);
         var files = Directory.GetFiles(game.DataDir, "check-*.png").Order().ToArray();
-        var expected = (int)MathF.Ceiling((replay().Recorder.Count - 1) / (float)global::Replay.ExportFrameSteps);
+        var expected = (int)MathF.Ceiling((replay().Recorder.Count - 1) / (float)replay().ExportFrameSteps);
         Assert.InRange(files.Length, expected, expected + 12);
         Assert.Equal(global::Replay.ExportPath(game.DataDir, "check", 1), files[0]);
 
-        // Exported frame n shows recorded frame first + 2n: it looks like the live frame of that moment, and less like
+        // Exported frame n shows recorded frame first + n·ExportFrameSteps: it looks like the live frame of that moment, and less like
         // the live picture a quarter of a second apart.
         var compared = 0;
         foreach (var (frame, shot) in live)
         {
             var offset = frame - first;
-            if (offset % global::Replay.ExportFrameSteps != 0) continue;
-            var n = offset / global::Replay.ExportFrameSteps;
+            if (offset % replay().ExportFrameSteps != 0) continue;
+            var n = offset / replay().ExportFrameSteps;
             var other = n - 12;
             if (n < 1 || n > files.Length || other < 1) continue;
             var same = Difference(shot, RaylibBackend.LoadPng(files[n - 1])!);
