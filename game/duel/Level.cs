@@ -9,6 +9,8 @@ public class Level : Component
     public const string HitSeName = "手持ち花火2";
 
     public TextAsset? locusJson;
+    /// <summary>A stroke that wins this level, shown to a player who keeps failing it (see <see cref="StrokeHint"/>).</summary>
+    public TextAsset? hintJson;
     public ObjectTemplate? enemySwordPrefab;
     public ObjectTemplate? enemyHelmetPrefab;
     Player? hero;

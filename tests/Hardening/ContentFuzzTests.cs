@@ -118,7 +118,7 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         path.StartsWith("Scenes/", StringComparison.Ordinal) ? Kind.Scene
         : path.StartsWith("Materials/", StringComparison.Ordinal) || path.StartsWith("BladeMaterials/", StringComparison.Ordinal) ? Kind.Material
         : path.StartsWith("Quality/", StringComparison.Ordinal) ? Kind.Quality
-        : path.StartsWith("Levels/Strokes/", StringComparison.Ordinal) ? Kind.Stroke
+        : path.StartsWith("Levels/Strokes/", StringComparison.Ordinal) || path.StartsWith("Levels/Hints/", StringComparison.Ordinal) ? Kind.Stroke
         : Kind.Template;
 
     /// <summary>Loads one resource as the game would; returns whether it was accepted.</summary>
@@ -134,7 +134,12 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
                 {
                     var text = Resources.Load<TextAsset>(path);
                     if (text == null) return false;
-                    try { Json.FromJson<LocusDrawer.LocusData>(text.Text, text.ResourcePath); return true; }
+                    try
+                    {
+                        if (path.StartsWith("Levels/Hints/", StringComparison.Ordinal)) Json.FromJson<StrokeHint.HintData>(text.Text, text.ResourcePath);
+                        else Json.FromJson<LocusDrawer.LocusData>(text.Text, text.ResourcePath);
+                        return true;
+                    }
                     catch (System.Text.Json.JsonException e) { Log.Error(e.Message); return false; }
                 }
             default:
