@@ -42,6 +42,8 @@ public sealed partial class FirebaseWrapper
 
     public static ConfigData? LoadCachedRemoteConfig(string remoteConfigCachePath)
     {
+        // Read on the main thread: a FIFO or link in its place is set aside rather than waited on or followed.
+        if (DataFile.SetAsideIfStrange(remoteConfigCachePath, "no cached remote config")) return null;
         try
         {
             var text = File.ReadAllText(remoteConfigCachePath, Encoding.UTF8);
@@ -138,6 +140,7 @@ public sealed partial class FirebaseWrapper
     void FetchRemoteConfig()
     {
         var path = SaveDataPathUtil.MakeFullPath(RemoteConfigFileName);
+        if (DataFile.SetAsideIfStrange(path, "nothing fetched")) return;
         fileWriter.LoadBinaryAsync(path, (bytes, error) =>
         {
             if (error is FileNotFoundException or DirectoryNotFoundException)

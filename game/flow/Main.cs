@@ -201,8 +201,11 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         if (text.Length > 0)
         {
             Log.Message("[SaveData]\n" + text);
-            try { loaded = Json.FromJson<SaveData>(text); }
+            // Member by member: a value of the wrong kind, or a name that is not a plain name, costs that
+            // member only; the level still loads.
+            try { loaded = Json.FromStoredRecord<SaveData>(text, saveDataKey); }
             catch (Exception e) { Log.Error(e.ToString()); }
+            loaded?.Repair(saveDataKey);
         }
         saveData = loaded ?? new SaveData();
     }
