@@ -118,9 +118,16 @@ public static class Json
         var record = new T();
         foreach (var member in root.EnumerateObject())
         {
+            string name;
+            try { name = member.Name; }
+            catch (InvalidOperationException)
+            {
+                Log.Warning(sourceName + ": a member name that is not valid text; the member is skipped");
+                continue;
+            }
             JsonPropertyInfo? field = null;
             foreach (var p in info.Properties)
-                if (p.Name == member.Name) { field = p; break; }
+                if (p.Name == name) { field = p; break; }
             if (field?.Set == null) continue;
             try { field.Set(record, member.Value.Deserialize(field.PropertyType, Compact)); }
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException or NotSupportedException)
@@ -128,7 +135,7 @@ public static class Json
                 var what = e is JsonException { InnerException: JsonException inner } ? inner.Message : e.Message;
                 var cut = what.IndexOf(" Path: ", StringComparison.Ordinal);
                 if (cut > 0) what = what[..cut];
-                Log.Warning(sourceName + ": " + member.Name + ": " + what + "; it keeps its default");
+                Log.Warning(sourceName + ": " + name + ": " + what + "; it keeps its default");
             }
         }
         return record;

@@ -150,14 +150,15 @@ public sealed partial class FirebaseWrapper
             }
             if (error != null || bytes == null)
             {
-                Log.Error("remote config fetch failed: " + error?.Message);
+                Log.Error("remote config fetch failed (" + RemoteConfigFileName + "): " + error?.Message);
                 return;
             }
             List<ConfigDataItem> items;
             try { items = ParseRemoteValues(bytes); }
-            catch (Exception e) when (e is JsonException or FormatException)
+            // A lone surrogate in a name or text is the runtime's InvalidOperationException.
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
             {
-                Log.Error("remote config fetch unreadable: " + e.Message);
+                Log.Error("remote config fetch unreadable: " + RemoteConfigFileName + ": " + e.Message);
                 return;
             }
             ApplyCachedRemoteConfigData(new ConfigData { items = items });
