@@ -38,7 +38,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     public Material[] enemyBladeMaterials = Array.Empty<Material>();
     public int envSceneChangeInterval = 10;
     public string[] envSceneNames = Array.Empty<string>();
-    /// <summary>The fixed physics step the duel is tuned for.</summary>
+    /// <summary>The fixed physics step, set at start; the game scene gives the 5 ms the duel is tuned for.</summary>
     public float fixedDeltaTime = 0.01f;
 
     [NonSerialized] public SaveData saveData = new();
