@@ -53,7 +53,10 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     [NonSerialized] public CameraController? cameraController;
     [NonSerialized] public float playingTime;
     [NonSerialized] public float interstitialTimer;
-    [NonSerialized] public bool physicsPaused;
+    /// <summary>Who holds the game still or slow: screens, advertisements, the overlay, the replay, hit effects.</summary>
+    [NonSerialized] public readonly PauseGate pause = new();
+    /// <summary>While set, the physics step does nothing; held by <see cref="pause"/>.</summary>
+    public bool physicsPaused => pause.PhysicsPaused;
     [NonSerialized] public SwordSelection? swordSelection;
     [NonSerialized] public LevelTable? levelTable;
     [NonSerialized] public EnvScene? envScene;
@@ -92,7 +95,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         levelTable = LevelTable.Load("20220328");
         locusDrawer?.ManualStart(locusSettings);
         mainUi?.ManualStart(OnSwordSelectButtonDown);
-        pauseOverlay = PauseOverlay.Create(pauseOverlayPrefab, systemService);
+        pauseOverlay = PauseOverlay.Create(pauseOverlayPrefab, systemService, pause);
         replay = SceneObject.GetComponent<Replay>() ?? SceneObject.AddComponent<Replay>();
         replay.ManualStart(this);
         StartRoutine(CoGameLoop());
@@ -101,10 +104,12 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        pause.Clear();
     }
 
     protected override void Update()
     {
+        pause.ManualUpdate(Time.UnscaledDeltaTime);
         if (pauseOverlay != null && pauseOverlay.ManualUpdate()) return;
         // A running replay holds the whole frame step: the level cycle stands still until it ends.
         if (replay != null && replay.ManualUpdate(Time.UnscaledDeltaTime)) return;
@@ -131,7 +136,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
                 SceneObject.Destroy(swordSelection.SceneObject);
                 swordSelection = null;
                 mainUi?.Show();
-                physicsPaused = false;
+                pause.Release(PauseReason.SwordScreen);
             }
         }
         mainUi?.SetDrawPromptVisible(state == State.Drawing && !pointerDown && swordSelection == null && level != null);
@@ -139,7 +144,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
 
     protected override void FixedUpdate()
     {
-        if (physicsPaused || (pauseOverlay?.IsOpen ?? false)) return;
+        if (pause.PhysicsPaused) return;
         var dt = Time.FixedDeltaTime;
         if (level != null && level.SceneObject.ActiveInHierarchy)
         {
@@ -193,7 +198,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         }
         if (camera != null) swordSelection.ManualStart(camera, saveData);
         mainUi?.Hide();
-        physicsPaused = true;
+        pause.Hold(PauseReason.SwordScreen);
     }
 
     public void LoadSaveData()
