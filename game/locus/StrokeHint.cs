@@ -3,6 +3,8 @@ using Slashline.Engine;
 using Tovik;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>
 /// A faint ghost of a stroke that wins the level, shown while the player draws once the same level has been failed
 /// <see cref="FailuresBeforeHint"/> times in a row. The stroke is stored with the level as world points in the duel
