@@ -90,7 +90,8 @@ public partial class AdService : Component
         Log.Message("CountryCode: " + code + " isInChina=" + (IsInChina ? "True" : "False"));
 
         NeedGdprDialog = false;
-        if (!sdk.HasUserConsent)
+        // Asked until answered: a refusal stands as firmly as a consent.
+        if (!sdk.IsUserConsentSet)
         {
             NeedGdprDialog = config.ConsentDialogState == ConsentDialogState.Applies;
             Log.Message("ConsentDialogState: " + config.ConsentDialogState);

@@ -79,6 +79,9 @@ public sealed partial class HouseAdProvider : IAdMediation
 
     public bool HasUserConsent => Preferences.GetInt(ConsentKey, 0) == 1;
 
+    // A refusal is an answer too: it is stored as 0 and is not asked again.
+    public bool IsUserConsentSet => Preferences.HasKey(ConsentKey);
+
     public void SetHasUserConsent(bool consent)
     {
         Preferences.SetInt(ConsentKey, consent ? 1 : 0);
@@ -213,7 +216,7 @@ public sealed partial class HouseAdProvider : IAdMediation
         string Kind(Slot slot) => (slot.ready ? "ready" : slot.completeAt >= 0f ? "loading" : "idle") + "  (loads " + slot.loads + ", shows " + slot.shows + ")";
         return "started: " + Yes(initialized) + "\n"
             + "country: " + (c.CountryCode.Length > 0 ? c.CountryCode : "unknown") + "\n"
-            + "consent dialog: " + c.ConsentDialogState + ", user consent: " + Yes(HasUserConsent) + "\n\n"
+            + "consent dialog: " + c.ConsentDialogState + ", user consent: " + (IsUserConsentSet ? Yes(HasUserConsent) : "not asked") + "\n\n"
             + "interstitial: " + Kind(interstitial) + "\n"
             + "rewarded: " + Kind(rewarded) + "\n"
             + "banner: " + (Banner is { ActiveSelf: true } ? "shown" : "none") + "\n\n"

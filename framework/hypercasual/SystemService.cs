@@ -119,16 +119,28 @@ public sealed partial class SystemService : Component, IVibrator
         var template = Resources.Load<ObjectTemplate>("Prefabs/GdprDialog");
         var o = SceneObject.Instantiate(template, canvasTransform);
         var dialog = o?.GetComponentInChildren<GdprDialog>(true);
-        if (dialog != null)
+        if (dialog == null)
         {
-            dialog.ShowBlackScreen();
-            yield return dialog.CoShow();
+            // Nobody was asked, so nothing is stored: no consent for this run, and the question comes again.
+            Log.Error("consent dialog missing: Prefabs/GdprDialog");
+            if (o != null) SceneObject.Destroy(o);
+            yield break;
         }
-        else Log.Error("consent dialog missing: Prefabs/GdprDialog");
-        if (o != null) SceneObject.Destroy(o);
-        AdMediation.Sdk.SetHasUserConsent(true);
-        firebase?.AddEvent("tv_gdpr_accept", null);
-        Log.Message("Accept Gdpr: " + (AdMediation.Sdk.HasUserConsent ? "True" : "False"));
+        dialog.ShowBlackScreen();
+        yield return dialog.CoShow();
+        SceneObject.Destroy(o!);
+        var sdk = AdMediation.Sdk;
+        sdk.SetHasUserConsent(dialog.accepted);
+        if (dialog.accepted)
+        {
+            firebase?.AddEvent("tv_gdpr_accept", null);
+            Log.Message("Accept Gdpr: " + (sdk.HasUserConsent ? "True" : "False"));
+        }
+        else
+        {
+            firebase?.AddEvent("tv_gdpr_refuse", null);
+            Log.Message("Refuse Gdpr: " + (sdk.HasUserConsent ? "True" : "False"));
+        }
     }
 
     protected override void Update()
