@@ -169,6 +169,14 @@ public sealed partial class SystemService : Component, IVibrator
     public bool LastRewardedReceived => adService != null && adService.LastRewardedReceived;
     public bool InterstitialReady => adService != null && adService.InterstitialReady;
     public bool RewardedReady => adService != null && adService.RewardedReady;
+    public int RewardedLoadFailCount => adService?.RewardedLoadFailCount ?? 0;
+
+    /// <summary>Whether a player waits for the rewarded advertisement (it is then shown the moment it is ready).</summary>
+    public bool RewardedAwaited
+    {
+        get => adService != null && adService.RewardedAwaited;
+        set { if (adService != null) adService.RewardedAwaited = value; }
+    }
 
     /// <summary>An interstitial, or once per installation after enough play time the store-review request instead.</summary>
     public IEnumerator CoShowInterstitial()

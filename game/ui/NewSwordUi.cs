@@ -25,6 +25,10 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
     public UiRect? contentsRoot;
     public RewardButton? acceptButton;
     public DownButton? declineButton;
+    /// <summary>How long a press waits for the advertisement to load before the button says there is none.</summary>
+    public float adWaitSeconds = 8f;
+    /// <summary>What the accept button says when no advertisement could be had; a press tries again.</summary>
+    public string unavailableText = "NO VIDEO NOW\nTAP TO TRY AGAIN";
 
     internal Vector3 swordAngularVelocity;
     internal Quaternion swordRotation = Quaternion.Identity;
@@ -86,6 +90,34 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
                 if (declined) yield break;
                 ManualUpdate(camera, Time.DeltaTime);
                 yield return null;
+            }
+            // The press is taken at once; the advertisement follows the moment it is ready, or the button says why not.
+            if (systemService != null && !systemService.RewardedReady)
+            {
+                var failures = systemService.RewardedLoadFailCount;
+                systemService.LoadRewarded();
+                systemService.RewardedAwaited = true;
+                var waited = 0f;
+                string? reason = null;
+                while (!systemService.RewardedReady)
+                {
+                    if (declined) break;
+                    if (systemService.RewardedLoadFailCount > failures) reason = unavailableText;
+                    else if (waited >= adWaitSeconds) reason = unavailableText;
+                    if (reason != null) break;
+                    ManualUpdate(camera, Time.DeltaTime);
+                    waited += Time.UnscaledDeltaTime;
+                    yield return null;
+                }
+                systemService.RewardedAwaited = false;
+                if (declined) yield break;
+                if (reason != null)
+                {
+                    Log.Message("Rewarded Unavailable");
+                    acceptButton?.ShowUnavailable(reason);
+                    accepted = false;
+                    continue;
+                }
             }
             // The model draws over every canvas, the advertisement's too; it stays hidden while that shows.
             model?.SetActive(false);

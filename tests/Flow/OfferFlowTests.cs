@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Slashline.Engine;
 using Slashline.Tests.Numeric;
@@ -95,5 +96,63 @@ public class OfferFlowTests
         g.WaitForDrawing();
         GameFlowTests.Miss(g);
         Assert.True(g.RunUntil(() => hub.AdPlaying, 20f), "the due interstitial never came");
+    }
+
+    static Vector2 Centre(Graphic g)
+    {
+        g.SceneObject.GetComponentInParent<Canvas>()!.Rebuild();
+        var (bl, br, tr, tl) = g.ScreenQuad;
+        return (bl + br + tr + tl) * 0.25f;
+    }
+
+    static void Tap(GameRig g, Vector2 at)
+    {
+        Pointer.Press(at); g.Frames(1);
+        Pointer.Release(); g.Frames(1);
+    }
+
+    static HouseAdOverlay? Ad() => ((HouseAdProvider)AdMediation.Sdk).Overlay;
+
+    [Fact]
+    public void UnlockPressedWhileTheAdvertisementLoadsShowsItWaitingAndTheAdvertisementComesTheMomentItIsReady()
+    {
+        // Slow enough that the load begun at the level's set-up is still running when the offer opens.
+        using var g = new GameRig(configure: m => { GameFlowTests.NoInterstitials(m); QuickAds(m, ", \"loadSeconds\": 9"); });
+        var offer = WinUntilOffer(g);
+        var accept = offer.acceptButton!;
+        g.Frames(2);
+        Assert.True(accept.loading, "the advertisement was ready already; the test needs a slower load");
+        Tap(g, Centre(accept.baseImage!));
+        Assert.True(accept.Pressed, "the press was taken at once");
+        Assert.Equal("LOADING…", accept.Label);
+        Assert.True(accept.loadingIcon!.Enabled);
+
+        var provider = (HouseAdProvider)AdMediation.Sdk;
+        var unit = Tovik.AdKeys.Instantiate().MaxRewardedAdUnitId!;
+        Assert.True(g.RunUntil(() => provider.IsRewardedReady(unit) || Ad() != null, 10f), "the advertisement never loaded");
+        // The next frames bring it up, long before the once-a-second readiness poll would.
+        Assert.True(g.RunUntil(() => Ad() != null, 3f / 60f), "the advertisement waited after it was ready");
+        Assert.True(Ad()!.IsRewarded);
+    }
+
+    [Fact]
+    public void WhenNoAdvertisementCanLoadTheButtonSaysSoAndNoThanksStillEndsTheOffer()
+    {
+        using var g = new GameRig(configure: m => { GameFlowTests.NoInterstitials(m); QuickAds(m, ", \"rewardedLoadFailures\": -1"); });
+        var offer = WinUntilOffer(g);
+        var accept = offer.acceptButton!;
+        Tap(g, Centre(accept.baseImage!));
+        Assert.True(accept.Pressed);
+        Assert.True(g.RunUntil(() => accept.Unavailable != null, 10f), "the button never said that no advertisement came");
+        g.Frames(1);
+        Assert.StartsWith("NO VIDEO", accept.Label);
+        Assert.False(accept.loadingIcon!.Enabled);
+        Assert.Null(Ad());
+
+        var finished = g.Main.levelsFinished;
+        Tap(g, Centre(offer.declineButton!.graphic!));
+        Assert.True(g.RunUntil(() => g.OpenOffer == null && g.Main.levelsFinished > finished, 5f), "No, thanks did not end the offer");
+        Assert.False(offer.Gotten);
+        Assert.Equal(1, g.Main.levelIndex);
     }
 }

@@ -79,18 +79,22 @@ public class NewSwordUiTests : IDisposable
     }
 
     [Fact]
-    public void AnAdvertisementWithoutTheRewardKeepsTheOfferAndResetsTheButton()
+    public void AnAdvertisementThatNeverComesKeepsTheOfferAndFreesTheButton()
     {
+        // A hub without an ad service: nothing ever loads.
         var hub = new SceneObject("Hub").AddComponent<SystemService>();
         Show(hub);
         Host.RunFrames(1);
         ui.OnDownAccept();
         Host.RunFrames(2);
+        Assert.True(ui.accepted, "the press waits for the advertisement a while");
+        Host.RunFrames((int)(ui.adWaitSeconds / Dt) + 2);
         Assert.True(routine!.IsRunning);
         Assert.False(ui.Gotten);
         Assert.False(ui.accepted);
         Assert.False(ui.acceptButton!.Pressed);
-        Assert.Equal(new[] { "Rewarded Accepted" }, Messages);
+        Assert.Equal(ui.unavailableText, ui.acceptButton.Unavailable);
+        Assert.Equal(new[] { "Rewarded Accepted", "Rewarded Unavailable" }, Messages);
         ui.OnDownDecline("ignored");
         Host.RunFrames(1);
         Assert.False(routine.IsRunning);
