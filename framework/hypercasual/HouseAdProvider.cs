@@ -122,7 +122,7 @@ public sealed partial class HouseAdProvider : IAdMediation
         slot.shows++;
         if (!fail)
         {
-            var o = SceneObject.Instantiate(OverlayTemplate);
+            var o = Keep(SceneObject.Instantiate(OverlayTemplate));
             overlay = o?.GetComponent<HouseAdOverlay>();
             if (overlay == null)
             {
@@ -174,7 +174,7 @@ public sealed partial class HouseAdProvider : IAdMediation
     {
         if (banner != null && !banner.IsDestroyed) return;
         bannerUnit = adUnitId;
-        banner = SceneObject.Instantiate(BannerTemplate);
+        banner = Keep(SceneObject.Instantiate(BannerTemplate));
         banner?.SetActive(false);
         EnsureClock();
     }
@@ -201,7 +201,7 @@ public sealed partial class HouseAdProvider : IAdMediation
     /// <summary>A panel with the provider's state; unit ids and keys are not shown.</summary>
     public void ShowMediationDebugger()
     {
-        var view = SceneObject.Instantiate(DebuggerTemplate)?.GetComponent<HouseAdDebuggerView>();
+        var view = Keep(SceneObject.Instantiate(DebuggerTemplate))?.GetComponent<HouseAdDebuggerView>();
         if (view == null) return;
         view.provider = this;
         view.Refresh();
@@ -225,10 +225,18 @@ public sealed partial class HouseAdProvider : IAdMediation
             + "display failures " + s.interstitialDisplayFailures + " / " + s.rewardedDisplayFailures + (s.neverClose ? ", never closing" : "") + "\n";
     }
 
+    // What the provider puts on screen, and its clock, belong to no scene of the game: the game unloads its
+    // environment scene every few levels, and it may be the active one when they are made.
+    static SceneObject? Keep(SceneObject? o)
+    {
+        if (o != null) SceneManager.DontDestroyOnLoad(o);
+        return o;
+    }
+
     void EnsureClock()
     {
         if (clock != null && !clock.IsDestroyed && clock.SceneObject.ActiveInHierarchy) return;
-        var o = new SceneObject("HouseAds");
+        var o = Keep(new SceneObject("HouseAds"))!;
         clock = o.AddComponent<HouseAdClock>();
         clock.provider = this;
     }
