@@ -73,13 +73,13 @@ public class AdWindowTests
         Host.Frame(1f / 60f);
     }
 
-    static void WithWindow(string settings, Action<RaylibBackend, string> body)
+    static void WithWindow(string settings, Action<RaylibBackend, string> body, int width = 540, int height = 960)
     {
         Host.StartHeadless();
         var dir = Path.Combine(Path.GetTempPath(), "slashline-adwindow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, HouseAdSettings.FileName), settings);
-        var options = new HostOptions { Width = 540, Height = 960, DataDir = dir, NoAudio = true };
+        var options = new HostOptions { Width = width, Height = height, DataDir = dir, NoAudio = true };
         var backend = new RaylibBackend();
         try
         {
@@ -192,5 +192,54 @@ public class AdWindowTests
                 Log.MessageReceived -= OnLog;
             }
         });
+    }
+
+    static (Vector2 Min, Vector2 Max) Box(Graphic g)
+    {
+        var (bl, br, tr, tl) = g.ScreenQuad;
+        return (Vector2.Min(Vector2.Min(bl, br), Vector2.Min(tr, tl)), Vector2.Max(Vector2.Max(bl, br), Vector2.Max(tr, tl)));
+    }
+
+    static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(64, 64)]
+    public void TheAdvertisementsCloseControlsStandApartWhenAllShowAtOnce(int width, int height)
+    {
+        // A rewarded advertisement left open past its reward and the emergency wait: ×, "Reward earned!" and "Next »".
+        WithWindow("{\"initSeconds\": 0, \"loadSeconds\": 0.1, \"rewardedSeconds\": 0.2, \"closeButtonSeconds\": 0.1, \"autoClose\": false}", (backend, _) =>
+        {
+            var root = SceneObject.Instantiate("Tovik/Prefabs/SystemService")!;
+            root.GetComponent<ScalabilityAdWrapper>()!.bannerEnabled = false;
+            var hub = root.GetComponent<SystemService>()!;
+            hub.adService!.emergencyNextButtonWaitTime = 0.4f;
+            hub.ManualStart(null, null);
+            hub.LoadRewarded();
+            for (var i = 0; i < 300 && !hub.RewardedReady; i++) Frames(1);
+            Assert.True(hub.RewardedReady);
+            hub.StartRoutine(hub.CoShowRewarded());
+            var next = hub.adService.emergencyNextButton!;
+            for (var i = 0; i < 120 && !next.SceneObject.ActiveInHierarchy; i++) Frames(1);
+            var overlay = ((HouseAdProvider)AdMediation.Sdk).Overlay!;
+            Assert.True(overlay.RewardEarned && overlay.CloseButtonShown && next.SceneObject.ActiveInHierarchy);
+            Frames(2);
+            Shot(backend, "ad-controls-" + width + "x" + height);
+
+            Assert.Equal("Reward earned!", overlay.countdownText!.text);
+            var boxes = new (string Name, (Vector2 Min, Vector2 Max) Box)[]
+            {
+                ("×", Box(overlay.closeButton!.SceneObject.GetComponent<Image>()!)),
+                ("countdown", Box(overlay.countdownText)),
+                ("Next »", Box(next.SceneObject.GetComponent<Image>()!)),
+                ("badge", Box(overlay.badgeText!.SceneObject.Transform.Parent!.SceneObject.GetComponent<Image>()!)),
+            };
+            foreach (var (name, box) in boxes)
+                Assert.True(box.Max.X <= width + 0.5f && box.Max.Y <= height + 0.5f && box.Min.X >= -0.5f && box.Min.Y >= -0.5f, name + " leaves the window: " + box);
+            for (var i = 0; i < boxes.Length; i++)
+                for (var j = i + 1; j < boxes.Length; j++)
+                    Assert.False(Overlap(boxes[i].Box, boxes[j].Box), boxes[i].Name + " " + boxes[i].Box + " overlaps " + boxes[j].Name + " " + boxes[j].Box);
+        }, width, height);
     }
 }
