@@ -12,6 +12,8 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
     public float canvasWidthByPixel = 720f;
     public float cameraDistance = 5f;
     public Vector3 swordOffset = new(0f, -200f, -50f);
+    /// <summary>Canvas units the model may reach from the centre of its root in any turn; 0 leaves it as placed.</summary>
+    public float maxSwordRadius;
     public float rotationRadius = 1f;
     public float rotationK = 1f;
     public float rotationD = 2f;
@@ -74,9 +76,8 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
         {
             if (nameText != null) nameText.text = model.Name;
             if (bladeMaterial != null) model.GetComponent<Sword>()?.SetBladeMaterial(bladeMaterial);
-            model.Transform.LocalPosition = swordOffset;
-            model.Transform.LocalScale = new Vector3(swordScale);
             model.Transform.LocalRotation = Quaternion.Identity;
+            PlaceModel(model);
         }
         swordAngularVelocity = new Vector3(0.2f, 0.2f, 0.2f);
         swordRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 45f * (MathF.PI / 180f));
@@ -134,6 +135,22 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
                 accepted = false;
             }
         }
+    }
+
+    /// <summary>At <see cref="swordScale"/> and <see cref="swordOffset"/>; with <see cref="maxSwordRadius"/> set, centred on
+    /// its own middle instead and made smaller where need be, so that a long sword stays whole on screen however it turns.</summary>
+    void PlaceModel(SceneObject model)
+    {
+        var mesh = maxSwordRadius > 0f ? model.GetComponent<MeshRenderer>()?.Geometry : null;
+        if (mesh == null || !(mesh.BoundsRadius > 0f))
+        {
+            model.Transform.LocalPosition = swordOffset;
+            model.Transform.LocalScale = new Vector3(swordScale);
+            return;
+        }
+        var scale = MathF.Min(swordScale, maxSwordRadius / mesh.BoundsRadius);
+        model.Transform.LocalScale = new Vector3(scale);
+        model.Transform.LocalPosition = -mesh.BoundsCenter * scale;
     }
 
     public void OnDownAccept()

@@ -278,4 +278,22 @@ public class WidgetTests : AdTest
         button.button.onClick.Invoke();
         Assert.Equal([false, true], reported);
     }
+
+    [Fact]
+    public void EachHouseAdCardShowsItsOwnSwordAndTheArenaCardNone()
+    {
+        var seen = new Dictionary<string, string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            var overlay = SceneObject.Instantiate(HouseAdProvider.OverlayTemplate)!.GetComponent<HouseAdOverlay>()!;
+            overlay.Begin(false, 1f, 1f, false, false, () => { }, () => { });
+            var image = overlay.swordImage!;
+            seen[overlay.CardTitle] = image.Enabled ? image.sprite?.ResourcePath : null;
+            SceneObject.DestroyImmediate(overlay.SceneObject);
+        }
+        Assert.Equal("Sprites/SwordKatana", seen["KATANA"]);
+        Assert.Equal("Sprites/SwordRapier", seen["RAPIER"]);
+        Assert.Equal("Sprites/SwordBroadsword", seen["BROADSWORD"]);
+        Assert.Null(seen["NEW ARENAS"]);
+    }
 }
