@@ -17,6 +17,16 @@ public sealed class MouseWindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory with real mouse input, under the same rule as <see cref="MouseWindowFactAttribute"/>.</summary>
+public sealed class MouseWindowTheoryAttribute : TheoryAttribute
+{
+    public MouseWindowTheoryAttribute()
+    {
+        if (!Backends.HasDisplay) Skip = "no DISPLAY: run the tests under xvfb-run";
+        else if (!Mouse.Available) Skip = "xdotool is missing (apt-get install xdotool)";
+    }
+}
+
 static class Mouse
 {
     public static bool Available => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
@@ -241,5 +251,103 @@ public class AdWindowTests
                 for (var j = i + 1; j < boxes.Length; j++)
                     Assert.False(Overlap(boxes[i].Box, boxes[j].Box), boxes[i].Name + " " + boxes[i].Box + " overlaps " + boxes[j].Name + " " + boxes[j].Box);
         }, width, height);
+    }
+
+    [MouseWindowTheory]
+    [InlineData(4)]
+    [InlineData(0)]
+    public void TheRatingAnswerGivenWithTheMouseReachesTheAnalyticsFileWholeAmongTheEvents(int stars)
+    {
+        WithWindow("{\"initSeconds\": 0, \"loadSeconds\": 0.1, \"countryCode\": \"US\", \"autoClose\": false}", (backend, dir) =>
+        {
+            var root = SceneObject.Instantiate("Tovik/Prefabs/SystemService")!;
+            root.GetComponent<ScalabilityAdWrapper>()!.bannerEnabled = false;
+            var hub = root.GetComponent<SystemService>()!;
+            hub.ManualStart(null, null);
+            for (var i = 0; i < 300 && !(hub.firebase!.AnalyticsReady && hub.InterstitialReady); i++) Frames(1);
+            Assert.True(hub.firebase!.AnalyticsReady);
+
+            // Enough play for the rating prompt to take this interstitial's place.
+            hub.saveData!.totalPlayTime = hub.reviewRequestTimeInSeconds + 1;
+            var show = hub.StartRoutine(hub.CoShowInterstitial());
+            ReviewPrompt? prompt = null;
+            for (var i = 0; i < 60 && prompt == null; i++)
+            {
+                Frames(1);
+                prompt = SceneManager.LoadedScenes.SelectMany(sc => sc.RootObjects).Select(o => o.GetComponent<ReviewPrompt>()).FirstOrDefault(p => p != null);
+            }
+            Assert.NotNull(prompt);
+            Assert.Equal("Enjoying Slashline?", prompt!.titleText!.text);
+            Frames(2);
+            Shot(backend, "rating-prompt-" + stars);
+
+            var target = stars > 0 ? prompt.starButtons[stars - 1] : prompt.notNowButton!;
+            Mouse.Click(Centre(target.SceneObject.GetComponent<Image>()!), () => Frames(1));
+            Assert.Equal(stars, prompt.Answer);
+            if (stars > 0)
+            {
+                Frames(1);
+                Shot(backend, "rating-answered");
+                // The lit star is a five-pointed star: round its middle, five points of gold and five gaps.
+                var shape = prompt.starButtons[0].SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Image>()!;
+                var (min, max) = Box(shape);
+                var centre = (min + max) / 2f;
+                var radius = (max.X - min.X) * 0.36f;
+                var shot = backend.Capture();
+                var lit = Enumerable.Range(0, 90).Select(k =>
+                {
+                    var a = k * MathF.Tau / 90f;
+                    var c = shot.GetPixel((int)(centre.X + radius * MathF.Cos(a)), (int)(centre.Y + radius * MathF.Sin(a)));
+                    return c.r > 0.8f && c.g > 0.6f && c.b < 0.45f;
+                }).ToArray();
+                var points = Enumerable.Range(0, lit.Length).Count(k => lit[k] && !lit[(k + lit.Length - 1) % lit.Length]);
+                Assert.Equal(5, points);
+            }
+            for (var i = 0; i < 120 && show.IsRunning; i++) Frames(1);
+            Assert.False(show.IsRunning);
+            Assert.True(hub.saveData.reviewRequested);
+
+            // Play goes on: more events follow the answer into the same file.
+            hub.OnLevelStart();
+            hub.OnLevelFail();
+            var lines = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
+            var records = lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+            var review = Assert.Single(records, r => r.GetProperty("kind").GetString() == "store_review");
+            Assert.Equal(stars > 0 ? "rated" : "not_now", review.GetProperty("name").GetString());
+            if (stars > 0) Assert.Equal(stars, review.GetProperty("stars").GetInt32());
+            Assert.Equal("tv_level_fail", records[^1].GetProperty("name").GetString());
+        });
+    }
+
+    [WindowFact]
+    public void ASpriteDrawsItselfInEveryWindowOfTheRunNotATextureLeftFromAClosedOne()
+    {
+        for (var window = 0; window < 2; window++)
+        {
+            WithWindow("{}", (backend, _) =>
+            {
+                var canvas = new SceneObject("Canvas");
+                canvas.AddComponent<Canvas>();
+                canvas.AddComponent<UiRect>();
+                var label = new SceneObject("Label");
+                label.Transform.SetParent(canvas.Transform, false);
+                label.AddComponent<UiRect>().sizeDelta = new Vector2(300, 60);
+                label.AddComponent<Text>().text = "a text, so that a font atlas is made";
+                var star = new SceneObject("Star");
+                star.Transform.SetParent(canvas.Transform, false);
+                var rect = star.AddComponent<UiRect>();
+                rect.sizeDelta = new Vector2(200, 200);
+                rect.anchoredPosition = new Vector2(0, -200);
+                var image = star.AddComponent<Image>();
+                image.sprite = Resources.Load<Sprite>("Sprites/RatingStar");
+                image.color = Color.Red;
+                Frames(3);
+                var shot = backend.Capture();
+                var (min, max) = Box(image);
+                var centre = (min + max) / 2f;
+                Assert.True(Near(shot.GetPixel((int)centre.X, (int)centre.Y), Color.Red), "window " + window + ": the star's middle, got " + shot.GetPixel((int)centre.X, (int)centre.Y));
+                Assert.True(Near(shot.GetPixel((int)min.X + 4, (int)min.Y + 4), Green), "window " + window + ": beside the star's points");
+            });
+        }
     }
 }
