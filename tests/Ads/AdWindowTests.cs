@@ -85,7 +85,6 @@ public class AdWindowTests
         {
             backend.Open(options);
             Host.Initialize(options, backend);
-            Preferences.Reload();
             AdTest.ResetStatics();
             AdKeys.Register<TestAdKeys>();
             QualityAsset.Active = new QualityAsset { renderScale = 1f, antiAliasing = 1, shadowResolution = 512 };
@@ -99,7 +98,6 @@ public class AdWindowTests
             backend.Dispose();
             AdTest.ResetStatics();
             Host.StartHeadless();
-            Preferences.Reload();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
