@@ -199,23 +199,17 @@ public ref struct MessageLine
     public void AppendFormatted(double value, string? format) => AppendNumber(value, format);
 
     // Vectors in their default text form ("<x, y>", "<x, y, z>"), without the string their ToString makes.
-    public void AppendFormatted(Vector2 value)
-    {
-        inner.AppendLiteral("<");
-        AppendNumber(value.X, null);
-        inner.AppendLiteral(", ");
-        AppendNumber(value.Y, null);
-        inner.AppendLiteral(">");
-    }
+    public void AppendFormatted(Vector2 value) => AppendVector([value.X, value.Y]);
+    public void AppendFormatted(Vector3 value) => AppendVector([value.X, value.Y, value.Z]);
 
-    public void AppendFormatted(Vector3 value)
+    void AppendVector(scoped ReadOnlySpan<float> components)
     {
         inner.AppendLiteral("<");
-        AppendNumber(value.X, null);
-        inner.AppendLiteral(", ");
-        AppendNumber(value.Y, null);
-        inner.AppendLiteral(", ");
-        AppendNumber(value.Z, null);
+        for (var i = 0; i < components.Length; i++)
+        {
+            if (i > 0) inner.AppendLiteral(", ");
+            AppendNumber(components[i], null);
+        }
         inner.AppendLiteral(">");
     }
 
