@@ -36,11 +36,13 @@ public class HintTests
         try
         {
             var probe = new LevelProbe(dir);
-            var outcomes = Enumerable.Range(0, 8).Select(r => probe.Replay(index, Stability.Attempt(0, 50 + r), 3, "hint", hint.points,
-                hint.seconds, Stability.PointJitter, Stability.DurationJitter).Outcome).ToList();
+            // Replays the bot never played; twenty, so that a stroke that wins three times in four clears half surely.
+            var outcomes = Enumerable.Range(0, Stability.Replays).Select(r => probe.Replay(index, Stability.Attempt(0, 50 + r), 3, "hint",
+                hint.points, hint.seconds, Stability.PointJitter, Stability.DurationJitter).Outcome).ToList();
             Assert.DoesNotContain(Outcome.Stuck, outcomes);
-            Assert.True(outcomes.Count(o => o == Outcome.Win) >= 5,
-                "level " + index + "'s hint won " + outcomes.Count(o => o == Outcome.Win) + " of 8 (re-measure the hints if the duel changed)");
+            var wins = outcomes.Count(o => o == Outcome.Win);
+            Assert.True(wins > outcomes.Count / 2,
+                "level " + index + "'s hint won " + wins + " of " + outcomes.Count + " (re-measure the hints if the duel changed)");
         }
         finally
         {

@@ -45,32 +45,41 @@ public class StabilityTests
     static TryResult Try(int t, Outcome outcome, float heroHp) =>
         new(7, t, "s" + t, false, outcome, heroHp, outcome == Outcome.Win ? 0 : 0.5f, 3f, 0.6f, [[1, 2]], [[t, 1, 0]]);
 
-    static IEnumerable<ReplayResult> Replays(int t, int wins) =>
-        Enumerable.Range(0, Stability.Replays).Select(r => new ReplayResult(7, t, r, r < wins ? Outcome.Win : Outcome.Loss));
+    static IEnumerable<ReplayResult> Replays(int t, int wins, bool confirm = false) =>
+        Enumerable.Range(0, Stability.Replays).Select(r => new ReplayResult(7, t, r, r < wins ? Outcome.Win : Outcome.Loss, confirm));
 
-    public static TheoryData<string, int[], int[], double, int?> Levels => new()
+    public static TheoryData<string, int[], int[], int[], double, int?> Levels => new()
     {
-        // name, hero hp per try in %, 0 for a loss; replay wins of the replayed tries in rank order; stability; hint try
-        { "six wins: the five best are replayed, the steadiest that clears the bar is the hint", [100, 90, 0, 80, 95, 70, 60], [10, 15, 12, 20, 3], 0.6, 3 },
-        { "no stroke clears the bar", [100, 0, 50], [13, 6], 0.475, null },
-        { "a tie goes to the better stroke", [100, 90], [14, 14], 0.7, 0 },
-        { "never won: nothing replayed", [0, 0], [], 0, null },
+        // name; hero hp per try in %, 0 for a loss; replay wins of the replayed tries in rank order; wins of their
+        // confirming replays (-1: none played); stability; hint try
+        { "six wins: the five best are replayed, the steadiest that clears the bar again is the hint", [100, 90, 0, 80, 95, 70, 60], [10, 15, 12, 20, 3], [-1, -1, -1, 16, -1], 0.6, 3 },
+        { "the steadiest loses its fresh replays: the next steadiest that wins them is the hint", [100, 90, 80], [20, 15, 10], [10, 15, -1], 0.75, 1 },
+        { "no stroke clears the bar", [100, 0, 50], [13, 6], [-1, -1], 0.475, null },
+        { "a tie goes to the better stroke", [100, 90], [14, 14], [14, -1], 0.7, 0 },
+        { "never won: nothing replayed", [0, 0], [], [], 0, null },
     };
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void A_level_sums_up_the_replays_of_its_best_wins(string name, int[] heroHp, int[] wins, double stability, int? hint)
+    public void A_level_sums_up_the_replays_of_its_best_wins(string name, int[] heroHp, int[] wins, int[] confirmWins, double stability, int? hint)
     {
         var tries = heroHp.Select((hp, t) => Try(t, hp > 0 ? Outcome.Win : Outcome.Loss, hp / 100f)).ToList();
         var candidates = Stability.Candidates(tries);
         Assert.Equal(wins.Length, candidates.Count);
         Assert.True(candidates.Zip(candidates.Skip(1)).All(p => p.First.HeroHp >= p.Second.HeroHp), name);
         var replays = candidates.SelectMany((c, i) => Replays(c.Try, wins[i])).ToList();
+        // The worker confirms in this order, and stops at the first that holds.
+        var order = Stability.HintOrder(tries, replays);
+        var confirmed = candidates.Select((c, i) => (c.Try, w: confirmWins[i])).Where(x => x.w >= 0).ToList();
+        Assert.Equal(confirmed.Select(x => x.Try), order.Take(confirmed.Count).Select(c => c.Try));
+        replays.AddRange(confirmed.SelectMany(x => Replays(x.Try, x.w, confirm: true)));
 
         var report = LevelReport.From(7, "Level007", tries, 0, replays);
         Assert.Equal(stability, report.Stability, 4);
         Assert.Equal(hint, report.Hint?.Try);
-        if (hint != null) Assert.Equal(tries[hint.Value].World, report.Hint!.World);
+        if (hint == null) return;
+        Assert.Equal(tries[hint.Value].World, report.Hint!.World);
+        Assert.Equal(confirmWins[candidates.FindIndex(c => c.Try == hint)] / (double)Stability.Replays, report.Hint.WinRate, 4);
     }
 
     [Fact]
@@ -89,7 +98,7 @@ public class StabilityTests
             File.WriteAllText(levelPath, File.ReadAllText(unlinked));
 
             var tries = new List<TryResult> { Try(0, Outcome.Win, 1f) };
-            var won = LevelReport.From(0, "Level000", tries, 0, Replays(0, 18).Select(r => r with { Level = 0 }).ToList());
+            var won = LevelReport.From(0, "Level000", tries, 0, Replays(0, 18).Concat(Replays(0, 18, confirm: true)).ToList());
             Hints.Write(dir, BalanceReport.Of("20220328", 1, DrawStyle.Human, 0, [won]));
             var hintPath = Path.Combine(dir, "Levels", "Hints", "Level000.json");
             var stored = Json.FromJson<StrokeHint.HintData>(File.ReadAllText(hintPath));
@@ -97,7 +106,7 @@ public class StabilityTests
             Assert.Equal(0.9f, stored.winRate, 4);
             Assert.Contains("\"asset\": \"Levels/Hints/Level000\"", File.ReadAllText(levelPath));
 
-            var lost = LevelReport.From(0, "Level000", tries, 0, Replays(0, 5).Select(r => r with { Level = 0 }).ToList());
+            var lost = LevelReport.From(0, "Level000", tries, 0, Replays(0, 5).ToList());
             Hints.Write(dir, BalanceReport.Of("20220328", 1, DrawStyle.Human, 0, [lost]));
             Assert.False(File.Exists(hintPath));
             // Linking and unlinking leave the rest of the level byte for byte as it was.

@@ -71,8 +71,8 @@ static class Coordinator
                 Feed(p, queue);
             }
 
-            // Replays are counted as the most a level can have; a level with fewer wins finishes early.
-            var total = levels.Count * (perLevel + (o.NoStability ? 0 : Stability.Strokes * Stability.Replays));
+            // Replays are counted as a level with five winning strokes and one hint to confirm has them.
+            var total = levels.Count * (perLevel + (o.NoStability ? 0 : (Stability.Strokes + 1) * Stability.Replays));
             AnsiConsole.Progress()
                 .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
                 .Start(ctx =>

@@ -6,10 +6,13 @@ namespace Slashline.Balance;
 public sealed record BestStroke(int Try, string Stroke, Outcome Outcome, float HeroHp, float EnemyHp, float PlaySeconds,
     float DrawSeconds, float[][] Screen, float[][] World);
 
-/// <summary>One of a level's best strokes and how many of its jittered replays won.</summary>
-public sealed record StableStroke(int Try, string Stroke, float DrawSeconds, int Replays, int Wins, double WinRate);
+/// <summary>One of a level's best strokes and how many of its jittered replays won; the confirming replays are
+/// those of a candidate for the hint.</summary>
+public sealed record StableStroke(int Try, string Stroke, float DrawSeconds, int Replays, int Wins, double WinRate,
+    int ConfirmReplays, int ConfirmWins);
 
-/// <summary>The stroke stored with the level for a player who keeps failing it: world points in the duel plane.</summary>
+/// <summary>The stroke stored with the level for a player who keeps failing it: world points in the duel plane.
+/// <see cref="WinRate"/> is the share of its confirming replays that won.</summary>
 public sealed record HintStroke(int Try, string Stroke, float DrawSeconds, double WinRate, float[][] World);
 
 public sealed record LevelReport(int Level, string Name, int Tries, int RandomTries, int RandomWins, double RandomWinRate,
@@ -17,8 +20,9 @@ public sealed record LevelReport(int Level, string Name, int Tries, int RandomTr
     double Stability, List<StableStroke> StableStrokes, HintStroke? Hint)
 {
     /// <summary>Sums up a level's tries and the replays of its best strokes. The best stroke is the first of
-    /// <see cref="Balance.Stability.Ranked"/>; stability is the share of all replays that won (0 for a level never
-    /// won); the hint is the steadiest stroke whose replays win often enough, ties going to the better stroke.</summary>
+    /// <see cref="Balance.Stability.Ranked"/>; stability is the share of the first replays that won (0 for a level
+    /// never won); the hint is the first of <see cref="Balance.Stability.HintOrder"/> whose confirming replays also
+    /// win often enough.</summary>
     public static LevelReport From(int level, string name, IReadOnlyList<TryResult> tries, int exceptions, IReadOnlyList<ReplayResult>? replays = null)
     {
         var random = tries.Where(t => t.Random).ToList();
@@ -27,13 +31,16 @@ public sealed record LevelReport(int Level, string Name, int Tries, int RandomTr
         replays ??= Array.Empty<ReplayResult>();
         var stable = Balance.Stability.Candidates(tries).Select(c =>
         {
-            var own = replays.Where(r => r.Try == c.Try).ToList();
-            var wins = own.Count(r => r.Outcome == Outcome.Win);
-            return new StableStroke(c.Try, c.Stroke, c.DrawSeconds, own.Count, wins, own.Count > 0 ? Math.Round((double)wins / own.Count, 4) : 0);
+            var own = replays.Where(r => r.Try == c.Try && !r.Confirm).ToList();
+            var confirm = replays.Where(r => r.Try == c.Try && r.Confirm).ToList();
+            return new StableStroke(c.Try, c.Stroke, c.DrawSeconds, own.Count, own.Count(r => r.Outcome == Outcome.Win), Balance.Stability.Rate(own),
+                confirm.Count, confirm.Count(r => r.Outcome == Outcome.Win));
         }).ToList();
         var replayed = stable.Sum(s => s.Replays);
-        var hint = stable.Where(s => s.Replays > 0 && s.WinRate >= Balance.Stability.HintWinRate)
-            .OrderByDescending(s => s.WinRate).FirstOrDefault();
+        var chosen = Balance.Stability.HintOrder(tries, replays)
+            .Select(c => stable.First(s => s.Try == c.Try))
+            .FirstOrDefault(s => s.ConfirmReplays > 0 && (double)s.ConfirmWins / s.ConfirmReplays >= Balance.Stability.HintWinRate);
+        var hint = chosen == null ? null : chosen with { WinRate = Math.Round((double)chosen.ConfirmWins / chosen.ConfirmReplays, 4) };
         return new LevelReport(level, name, tries.Count, random.Count, randomWins,
             random.Count > 0 ? Math.Round((double)randomWins / random.Count, 4) : 0,
             tries.Count(t => !t.Random && t.Outcome == Outcome.Win),
