@@ -20,9 +20,25 @@ public static class Pointer
     /// <summary>Mouse-wheel notches turned since start (up positive); readers keep the last value they saw and use the difference.</summary>
     public static float WheelTotal { get; private set; }
 
-    /// <summary>Sets the state for this frame; the backend calls it while polling, tests call the helpers below.</summary>
+    /// <summary>Presses seen since start; a reader keeps the last value it saw, so that a press released before it
+    /// looked still counts.</summary>
+    public static int PressCount { get; private set; }
+
+    /// <summary>A press or a release, where it happened.</summary>
+    public readonly record struct Edge(Vector2 Position, bool Pressed, int Button);
+
+    // Presses and releases not yet handed to the event system: a click whose press and release fall between two
+    // frames leaves the state as it was, and only these tell that it happened.
+    const int EdgeCapacity = 64;
+    static readonly Edge[] Edges = new Edge[EdgeCapacity];
+    static int edgeFirst, edgeCount;
+
+    /// <summary>Sets the state; a change of <paramref name="pressed"/> is also kept as an edge until the next frame's
+    /// input stage takes it. The backend calls it for every press and release it sees and once per frame while polling;
+    /// tests call the helpers below.</summary>
     public static void Set(Vector2 position, bool pressed, int button = 0)
     {
+        if (pressed != IsPressed) AddEdge(new Edge(position, pressed, button));
         Position = position;
         IsPressed = pressed;
         Button = button;
@@ -37,9 +53,37 @@ public static class Pointer
     /// <summary>Turns the mouse wheel; the backend calls it while polling, tests call it directly.</summary>
     public static void Scroll(float notches) => WheelTotal += notches;
 
+    static void AddEdge(Edge e)
+    {
+        if (e.Pressed) PressCount++;
+        // Far more edges than frames can only come from a stalled loop; the oldest go, the state stays right.
+        if (edgeCount == EdgeCapacity)
+        {
+            edgeFirst = (edgeFirst + 1) % EdgeCapacity;
+            edgeCount--;
+        }
+        Edges[(edgeFirst + edgeCount) % EdgeCapacity] = e;
+        edgeCount++;
+    }
+
+    /// <summary>The oldest press or release not yet taken; false when there is none.</summary>
+    public static bool TakeEdge(out Edge edge)
+    {
+        if (edgeCount == 0)
+        {
+            edge = default;
+            return false;
+        }
+        edge = Edges[edgeFirst];
+        edgeFirst = (edgeFirst + 1) % EdgeCapacity;
+        edgeCount--;
+        return true;
+    }
+
     /// <summary>Forgets the pointer (fresh test worlds).</summary>
     public static void Reset()
     {
+        edgeFirst = edgeCount = 0;
         Position = Vector2.Zero;
         IsPressed = false;
         Button = 0;

@@ -111,7 +111,9 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         if (level != null && level.SceneObject.ActiveInHierarchy)
         {
             level.ManualUpdate(dt);
-            UpdateCamera(dt);
+            // The view holds while the player draws: every sample is taken through the camera that the stroke is
+            // projected with when it ends, and the drawn line stays under the finger as the fighters sway.
+            if (!(state == State.Drawing && pointerDown)) UpdateCamera(dt);
         }
         if (systemService == null || !systemService.AdPlaying) interstitialTimer += dt;
         if (swordSelection != null && camera != null)
@@ -157,7 +159,12 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     public void OnPointerUp(PointerEvent eventData)
     {
         pointerDown = false;
-        if (state == State.Drawing) StartPlaying();
+        if (state != State.Drawing) return;
+        StartPlaying();
+        // The stroke becomes the path here, in the input stage: the camera has not yet begun to ease toward the
+        // playing view, so the samples are projected through the view they were drawn in, and this frame's physics
+        // steps already follow the new path from its start.
+        EndStroke();
     }
 
     public void StartPlaying()
