@@ -53,7 +53,7 @@ public partial class Replay : Component
     bool livePhysicsPaused;
     Canvas? hiddenCanvas;
 
-    bool prevPointer;
+    int pressesSeen;
     readonly bool[] prevKeys = new bool[KeyCodeEnd];
 
     public Replay()
@@ -111,9 +111,9 @@ public partial class Replay : Component
     /// then skips its own frame step.</summary>
     public bool ManualUpdate(float unscaledDeltaTime)
     {
-        var pointer = Pointer.IsPressed;
-        var pointerDown = pointer && !prevPointer;
-        prevPointer = pointer;
+        // Counted presses, so that a click quicker than a frame also ends the replay.
+        var pointerDown = Pointer.PressCount != pressesSeen;
+        pressesSeen = Pointer.PressCount;
         var anyKey = false;
         var replayKey = false;
         var exportKey = false;
