@@ -2,6 +2,8 @@ using System.Numerics;
 using Slashline.Engine;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>The arena of one duel: starts its fighters, steps them, and turns their sword contacts into
 /// effects, sound and damage.</summary>
 public class Level : Component

@@ -3,6 +3,8 @@ using Slashline.Engine;
 using Tovik;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>A fighter: its ragdoll, its nine controllers, its hit points and its sword.</summary>
 public partial class Player : Component
 {

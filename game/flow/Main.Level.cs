@@ -2,6 +2,8 @@ using System.Collections;
 using Slashline.Engine;
 using Tovik;
 
+namespace Slashline;
+
 public partial class Main
 {
     IEnumerator CoGameLoop()

@@ -3,6 +3,8 @@ using Slashline.Engine;
 using Tovik;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>The game driver: owns the level cycle, the progress record, the physics pause and the
 /// interstitial timer, and advances everything else of the game in a fixed order each frame and step.</summary>
 public partial class Main : Component, IPointerDownHandler, IPointerUpHandler

@@ -4,6 +4,8 @@ using System.Numerics;
 using Slashline.Engine;
 using Tovik;
 
+namespace Slashline;
+
 /// <summary>
 /// Slow-motion replay of the deciding swing. The driver hands it every physics step (recording) and every frame; once
 /// a level's result is on screen the player may press R or the replay button, and the last swing plays again from its

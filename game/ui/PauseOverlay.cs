@@ -2,6 +2,8 @@ using Slashline.Engine;
 using Tovik;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>The desktop's pause overlay, opened and closed with Esc: resume, sound on/off, screen shake
 /// on/off, quit. While it is open the driver steps neither physics nor its own frame work, and game time
 /// stands still, so timed routines wait too. The two settings live in the service hub's settings record

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class Player
 {
     const float TwoThirds = 2f / 3f;
