@@ -51,6 +51,7 @@ public static class EventSystem
 
     static void Process()
     {
+        Keyboard.BeginFrame();
         if (!Enabled) return;
         // A frame counter that went backwards means a fresh world.
         if (Time.FrameCount < lastFrame) Reset();

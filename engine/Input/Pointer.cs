@@ -95,19 +95,37 @@ public static class Pointer
 /// <summary>Keys the engine itself reacts to; the backend fills it.</summary>
 public static class Keyboard
 {
-    public const int Right = 262, Left = 263;
+    public const int Right = 262, Left = 263, Escape = 256;
 
     internal static Func<int, bool>? pressedThisFrame;
     internal static Func<int, bool>? downNow;
     static readonly HashSet<int> Held = new();
+    static readonly HashSet<int> Tapped = new();
+    static readonly HashSet<int> TappedThisFrame = new();
 
     /// <summary>True in the frame a key went down (keys by their raylib/GLFW code, e.g. 300 = F11).</summary>
-    public static bool WasPressed(int key) => pressedThisFrame?.Invoke(key) ?? false;
+    public static bool WasPressed(int key) => TappedThisFrame.Contains(key) || (pressedThisFrame?.Invoke(key) ?? false);
+
+    /// <summary>A scripted press and release of a key: <see cref="WasPressed"/> is true for it in the next frame.</summary>
+    public static void Tap(int key) => Tapped.Add(key);
+
+    /// <summary>The input stage's start: the taps made since the last frame become this frame's.</summary>
+    internal static void BeginFrame()
+    {
+        TappedThisFrame.Clear();
+        foreach (var k in Tapped) TappedThisFrame.Add(k);
+        Tapped.Clear();
+    }
     /// <summary>True while a key is held, on the keyboard or by <see cref="Hold"/>.</summary>
     public static bool IsDown(int key) => Held.Contains(key) || (downNow?.Invoke(key) ?? false);
 
     /// <summary>Scripted keys for headless runs and tests.</summary>
     public static void Hold(int key) => Held.Add(key);
     public static void Let(int key) => Held.Remove(key);
-    public static void ReleaseAll() => Held.Clear();
+    public static void ReleaseAll()
+    {
+        Held.Clear();
+        Tapped.Clear();
+        TappedThisFrame.Clear();
+    }
 }

@@ -105,7 +105,9 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
 
     protected override void Update()
     {
-        if (pauseOverlay != null && pauseOverlay.ManualUpdate()) return;
+        // Esc over the sword wheel closes the wheel; elsewhere it opens or closes the pause overlay.
+        if (swordSelection != null && !(pauseOverlay?.IsOpen ?? false) && Keyboard.WasPressed(Keyboard.Escape)) swordSelection.Close();
+        else if (pauseOverlay != null && pauseOverlay.ManualUpdate()) return;
         // A running replay holds the whole frame step: the level cycle stands still until it ends.
         if (replay != null && replay.ManualUpdate(Time.UnscaledDeltaTime)) return;
         var dt = Time.DeltaTime;
@@ -122,9 +124,9 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         {
             swordSelection.ManualUpdate(camera, dt);
             var chosen = swordSelection.SelectedSwordName;
-            if (chosen != null)
+            if (chosen != null || swordSelection.Closed)
             {
-                if (chosen != saveData.UsingSwordName)
+                if (chosen != null && chosen != saveData.UsingSwordName)
                 {
                     EquipHeroSword(chosen);
                     saveData.EquipSword(chosen, swordSelection.SelectedBladeMaterialName);
