@@ -43,6 +43,10 @@ public sealed class ParticleEffect : Component
     bool emitting;
     uint seed = 0x9E3779B9u;
 
+    /// <summary>Kept as it is but not drawn: a replay sets the live bursts aside while it shows recorded ones.</summary>
+    public bool Hidden { get; set; }
+    /// <summary>Particles of it are on screen now.</summary>
+    public bool Visible => alive > 0 && !Hidden && IsActiveAndEnabled;
     public bool IsPlaying => playing;
     public int AliveCount => alive;
 

@@ -203,6 +203,7 @@ public partial class Replay : Component
         Time.TimeScale = 0f;
         main.physicsPaused = true;
 
+        HideLiveEffects();
         hiddenCanvas = main.mainUi?.SceneObject.GetComponent<Canvas>();
         if (hiddenCanvas != null && hiddenCanvas.Enabled) hiddenCanvas.Enabled = false;
         else hiddenCanvas = null;
@@ -235,6 +236,7 @@ public partial class Replay : Component
         PutBackLivePoses();
         Host.AfterRender -= afterRender;
         player?.StopEffects();
+        ShowLiveEffects();
         banner?.SetActive(false);
         if (hiddenCanvas != null && !hiddenCanvas.IsDestroyed) hiddenCanvas.Enabled = true;
         hiddenCanvas = null;
@@ -247,6 +249,31 @@ public partial class Replay : Component
             new FirebaseWrapper.Param("watched", (double)time),
             new FirebaseWrapper.Param("completed", completed ? 1L : 0L),
             new FirebaseWrapper.Param("exported_frames", (long)exported));
+    }
+
+    // The level's own bursts stand still in the frozen world; while the recorded swing plays they would hang in the
+    // air over it, so they are set aside and given back as they were.
+    readonly List<ParticleEffect> liveEffects = new();
+    readonly List<ParticleEffect> hiddenEffects = new();
+
+    void HideLiveEffects()
+    {
+        hiddenEffects.Clear();
+        recordedLevel?.SceneObject.GetComponentsInChildren(liveEffects);
+        foreach (var fx in liveEffects)
+        {
+            if (!fx.Visible) continue;
+            fx.Hidden = true;
+            hiddenEffects.Add(fx);
+        }
+        liveEffects.Clear();
+    }
+
+    void ShowLiveEffects()
+    {
+        foreach (var fx in hiddenEffects)
+            if (!fx.IsDestroyed) fx.Hidden = false;
+        hiddenEffects.Clear();
     }
 
     /// <summary>Runs after every routine of the frame, so that the recorded poses stand only while the frame is drawn.</summary>
