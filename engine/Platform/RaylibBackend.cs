@@ -79,6 +79,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(64, 64);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+        LatchClicks();
         Keyboard.pressedThisFrame = k => RL.IsKeyPressed((KeyboardKey)k);
         Keyboard.downNow = k => RL.IsKeyDown((KeyboardKey)k);
         Screen.SetWindowSize(RL.GetScreenWidth(), RL.GetScreenHeight(), DisplayDpi());
@@ -224,6 +225,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         }
         Keyboard.pressedThisFrame = null;
         Keyboard.downNow = null;
+        UnlatchClicks();
         if (libraryShotCleanup > 0) RemoveLibraryScreenshots();
         foreach (var f in fonts.Values) RL.UnloadFont(f);
         fonts.Clear();
