@@ -38,6 +38,8 @@ public sealed unsafe partial class RaylibBackend : HostBackend
 
     public bool IsOpen => open;
 
+    readonly HashSet<int> keysPressed = new();
+
     /// <summary>Leaves the pointer to code (benchmarks, tools) instead of the mouse.</summary>
     public bool ScriptedPointer { get; set; }
 
@@ -80,7 +82,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         RL.SetWindowMinSize(64, 64);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
         LatchClicks();
-        Keyboard.pressedThisFrame = k => RL.IsKeyPressed((KeyboardKey)k);
+        Keyboard.pressedThisFrame = k => keysPressed.Contains(k) || RL.IsKeyPressed((KeyboardKey)k);
         Keyboard.downNow = k => RL.IsKeyDown((KeyboardKey)k);
         Screen.SetWindowSize(RL.GetScreenWidth(), RL.GetScreenHeight(), DisplayDpi());
         Screen.FullScreen = options.Fullscreen;
@@ -149,6 +151,9 @@ public sealed unsafe partial class RaylibBackend : HostBackend
             minimized = min;
             Host.NotifyPause(min);
         }
+        // The library queues every key press of its last poll, also one released again before it: a quick tap counts.
+        keysPressed.Clear();
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) keysPressed.Add(k);
         if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (RL.IsKeyPressed(KeyboardKey.F12))
         {

@@ -69,5 +69,19 @@ public class ClickWindowTests
         Assert.Null(main.swordSelection);
         Assert.Equal(Main.State.Drawing, main.state);
         Assert.Equal(main.mainUi.swordSelectButton.graphic!.color, new Color(0.16f, 0.36f, 0.72f, 0.95f));
+
+        // Quick key taps: the right arrow moves one card, Esc leaves the wheel and does not pause.
+        mouse.MoveTo(Centre(main.mainUi.swordSelectButton.graphic!));
+        game.Frames(3);
+        mouse.Click();
+        game.Frames(3);
+        wheel = main.swordSelection!;
+        mouse.Key("Right");
+        game.Frames(90);
+        Assert.Equal(wheel.RotationOf(1), wheel.rotation);
+        mouse.Key("Escape");
+        game.Frames(3);
+        Assert.Null(main.swordSelection);
+        Assert.False(main.pauseOverlay!.IsOpen);
     }
 }
