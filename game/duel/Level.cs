@@ -96,10 +96,8 @@ public class Level : Component
         }
     }
 
-    public void ManualUpdate(float deltaTime)
-    {
-        foreach (var p in players) p.lastDeltaTime = Time.UnscaledDeltaTime;
-    }
+    /// <summary>The driver's per-frame call; the arena's work is all in the physics step.</summary>
+    public void ManualUpdate(float deltaTime) { }
 
     public bool IsSettled()
     {

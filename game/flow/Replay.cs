@@ -51,8 +51,6 @@ public partial class Replay : Component
     Quaternion[] liveRotations = Array.Empty<Quaternion>();
     Vector3 liveCameraPosition;
     Quaternion liveCameraRotation;
-    float liveTimeScale = 1f;
-    bool livePhysicsPaused;
     Canvas? hiddenCanvas;
 
     int pressesSeen;
@@ -197,11 +195,8 @@ public partial class Replay : Component
             liveCameraPosition = cam.LocalPosition;
             liveCameraRotation = cam.LocalRotation;
         }
-        liveTimeScale = Time.TimeScale;
-        livePhysicsPaused = main.physicsPaused;
         main.systemService?.HoldLevelClock(true);
-        Time.TimeScale = 0f;
-        main.physicsPaused = true;
+        main.pause.Hold(PauseReason.Replay);
 
         HideLiveEffects();
         hiddenCanvas = main.mainUi?.SceneObject.GetComponent<Canvas>();
@@ -240,8 +235,7 @@ public partial class Replay : Component
         banner?.SetActive(false);
         if (hiddenCanvas != null && !hiddenCanvas.IsDestroyed) hiddenCanvas.Enabled = true;
         hiddenCanvas = null;
-        Time.TimeScale = liveTimeScale;
-        if (main != null) main.physicsPaused = livePhysicsPaused;
+        main?.pause.Release(PauseReason.Replay);
         main?.systemService?.HoldLevelClock(false);
         var exported = EndExport();
         main?.systemService?.firebase?.AddEvent(EventName,

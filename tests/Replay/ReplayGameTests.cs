@@ -217,10 +217,10 @@ public class ReplayGameTests
         PlayUntilOffered(g, needCut: false);
 
         // Something else holding the game takes the offer away.
-        g.Main.physicsPaused = true;
+        g.Main.pause.Hold(PauseReason.SwordScreen);
         Assert.False(replay.Offered);
         Assert.False(replay.Begin());
-        g.Main.physicsPaused = false;
+        g.Main.pause.Release(PauseReason.SwordScreen);
         g.Frames(1);
         var button = g.Main.mainUi!.replayButton!;
         Assert.True(button.SceneObject.ActiveInHierarchy);
