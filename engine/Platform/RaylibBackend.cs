@@ -154,8 +154,8 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         // The library queues every key press of its last poll, also one released again before it: a quick tap counts.
         keysPressed.Clear();
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) keysPressed.Add(k);
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (RL.IsKeyPressed(KeyboardKey.F12))
+        if (Keyboard.WasPressed((int)KeyboardKey.F11)) ToggleFullscreen();
+        if (Keyboard.WasPressed((int)KeyboardKey.F12))
         {
             shotRequest = NextScreenshotPath(Application.PersistentDataPath, DateTime.Now);
             libraryShotCleanup = 2;
