@@ -280,10 +280,15 @@ public partial class Main
 
     const string SwordFolder = "Swords/";
 
+    /// <summary>The sword template of that name, or none when there is no such file or its root carries no
+    /// <see cref="Sword"/>; a missing sword is an answer here, so nothing is logged.</summary>
     public ObjectTemplate? LoadSwordPrefab(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        return Resources.Load<ObjectTemplate>(SwordFolder + name);
+        var path = SwordFolder + name;
+        if (Resources.Locate(path, typeof(ObjectTemplate)) == null) return null;
+        var template = Resources.Load<ObjectTemplate>(path);
+        return template != null && template.RootHas<Sword>() ? template : null;
     }
 
     public Material? LoadBladeMaterial(string? name) =>

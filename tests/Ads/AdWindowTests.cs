@@ -95,7 +95,6 @@ public class AdWindowTests
         {
             backend.Open(options);
             Host.Initialize(options, backend);
-            Preferences.Reload();
             AdTest.ResetStatics();
             AdKeys.Register<TestAdKeys>();
             QualityAsset.Active = new QualityAsset { renderScale = 1f, antiAliasing = 1, shadowResolution = 512 };
@@ -109,7 +108,6 @@ public class AdWindowTests
             backend.Dispose();
             AdTest.ResetStatics();
             Host.StartHeadless();
-            Preferences.Reload();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
