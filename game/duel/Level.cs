@@ -31,7 +31,7 @@ public class Level : Component
     {
         if (locusJson != null)
         {
-            try { enemyLocusPoints = Json.FromJson<LocusDrawer.LocusData>(locusJson.Text, locusJson.ResourcePath).points; }
+            try { enemyLocusPoints = LocusDrawer.LocusData.Read(locusJson.Text, locusJson.ResourcePath).points; }
             catch (System.Text.Json.JsonException e) { Log.Error(e.Message); }
         }
         enemyLocusPoints ??= new List<Vector3>();
