@@ -138,8 +138,10 @@ public sealed partial class FirebaseWrapper
     void FetchRemoteConfig()
     {
         var path = SaveDataPathUtil.MakeFullPath(RemoteConfigFileName);
+        startUpSteps++;
         fileWriter.LoadBinaryAsync(path, (bytes, error) =>
         {
+            startUpSteps--;
             if (error is FileNotFoundException or DirectoryNotFoundException)
             {
                 Log.Message("remote config: nothing fetched (no " + RemoteConfigFileName + ")");
