@@ -11,7 +11,6 @@ public sealed class GameRig : IDisposable
     public readonly Scene Scene;
     readonly bool ownsDir;
 
-    /// <summary>Loads the game scene; <paramref name="configure"/> runs before its first frame (the driver's start).</summary>
     /// <summary>The managed heap once deferred destruction and scene unloads, which finish on later frames, have been
     /// collected.</summary>
     public static long SettledHeap()
@@ -22,16 +21,13 @@ public sealed class GameRig : IDisposable
         return GC.GetTotalMemory(true);
     }
 
+    /// <summary>Loads the game scene; <paramref name="configure"/> runs before its first frame (the driver's start).</summary>
     public GameRig(string? dataDir = null, Action<Main>? configure = null, int seed = 1)
     {
         ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "slashline-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, DataDir = DataDir, HeadlessFrameTime = 1f / 60f });
-        Preferences.Reload();
-        Pointer.Reset();
-        EventSystem.Reset();
-        Rng.Seed(seed);
+        Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, DataDir = DataDir, HeadlessFrameTime = 1f / 60f, Seed = seed });
         // The house-ad provider and its settings are process-wide; a fresh game gets fresh ones.
         Tovik.HyperCasual.HouseAdSettings.Reset();
         Tovik.HyperCasual.AdMediation.Reset();

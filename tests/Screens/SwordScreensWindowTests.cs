@@ -27,9 +27,6 @@ public class SwordScreensWindowTests
         {
             backend.Open(options);
             Host.Initialize(options, backend);
-            Preferences.Reload();
-            Pointer.Reset();
-            EventSystem.Reset();
             // The mediation and its settings are process-wide. Left over from an earlier test (a provider already
             // started, consent required), the consent dialog opened over the offer within these frames.
             Slashline.Tests.Ads.AdTest.ResetStatics();

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class LocusDrawer : Component
 {
     /// <summary>A stored stroke: world points in drawing order.</summary>
