@@ -109,9 +109,8 @@ public class StrokeHint : Component
         if (asset == null) return;
         try
         {
-            var data = Json.FromJson<HintData>(asset.Text, asset.ResourcePath);
-            foreach (var p in data.points ?? new List<Vector3>())
-                if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)) points.Add(p);
+            // Read as the enemy's stored stroke is, within the same bounds; the other members are the bot's.
+            points.AddRange(LocusDrawer.LocusData.Read(asset.Text, asset.ResourcePath).points);
         }
         catch (System.Text.Json.JsonException e) { Log.Error(e.Message); }
         if (points.Count < 2) points.Clear();

@@ -16,7 +16,7 @@ public sealed record StableStroke(int Try, string Stroke, float DrawSeconds, int
 public sealed record HintStroke(int Try, string Stroke, float DrawSeconds, double WinRate, float[][] World);
 
 public sealed record LevelReport(int Level, string Name, int Tries, int RandomTries, int RandomWins, double RandomWinRate,
-    int StructuredWins, int CandidateWins, List<string> StructuredWon, int Wins, int Losses, int Draws, int Stuck, int Exceptions, BestStroke? Best,
+    int StructuredWins, int CandidateWins, List<string> StructuredWon, int Wins, int Losses, int Draws, int Stuck, int Broken, int Exceptions, BestStroke? Best,
     double Stability, List<StableStroke> StableStrokes, HintStroke? Hint)
 {
     /// <summary>Sums up a level's tries and the replays of its best strokes. The best stroke is the first of
@@ -47,7 +47,8 @@ public sealed record LevelReport(int Level, string Name, int Tries, int RandomTr
             tries.Count(t => t.Stroke.StartsWith("candidate ", StringComparison.Ordinal) && t.Outcome == Outcome.Win),
             tries.Where(t => !t.Random && t.Outcome == Outcome.Win).Select(t => t.Stroke).ToList(),
             tries.Count(t => t.Outcome == Outcome.Win), tries.Count(t => t.Outcome == Outcome.Loss),
-            tries.Count(t => t.Outcome == Outcome.Draw), tries.Count(t => t.Outcome == Outcome.Stuck), exceptions,
+            tries.Count(t => t.Outcome == Outcome.Draw), tries.Count(t => t.Outcome == Outcome.Stuck),
+            tries.Count(t => t.Outcome == Outcome.Broken), exceptions,
             best == null ? null : new BestStroke(best.Try, best.Stroke, best.Outcome, best.HeroHp, best.EnemyHp, best.PlaySeconds,
                 best.DrawSeconds, best.Screen, best.World),
             replayed > 0 ? Math.Round((double)stable.Sum(s => s.Wins) / replayed, 4) : 0,

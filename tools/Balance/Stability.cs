@@ -23,13 +23,13 @@ public static class Stability
     public const double HintWinRate = 0.7;
 
     /// <summary>The order of a level's strokes, best first: wins that leave the hero the most hit points, sooner
-    /// breaking ties; then the tries that hurt the enemy most.</summary>
+    /// breaking ties; then the tries that hurt the enemy most. Tries of a level that could not be set up are none.</summary>
     public static IEnumerable<TryResult> Ranked(IEnumerable<TryResult> tries)
     {
         var list = tries as IReadOnlyCollection<TryResult> ?? tries.ToList();
         return list.Where(t => t.Outcome == Outcome.Win)
             .OrderByDescending(t => t.HeroHp).ThenBy(t => t.PlaySeconds).ThenBy(t => t.Try)
-            .Concat(list.Where(t => t.Outcome != Outcome.Win).OrderBy(t => t.EnemyHp).ThenByDescending(t => t.HeroHp).ThenBy(t => t.Try));
+            .Concat(list.Where(t => t.Outcome is not (Outcome.Win or Outcome.Broken)).OrderBy(t => t.EnemyHp).ThenByDescending(t => t.HeroHp).ThenBy(t => t.Try));
     }
 
     /// <summary>The strokes that are replayed: the best few wins (none when the level was never won).</summary>
