@@ -117,4 +117,28 @@ public class StabilityTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_level_that_cannot_be_set_up_counts_in_no_figure_and_its_file_is_left_alone()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "slashline-hints-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Levels"));
+            var bad = Path.Combine(dir, "Levels", "Level001.json");
+            File.WriteAllText(bad, "{ not json");
+            var good = LevelReport.From(0, "Level000", [Try(0, Outcome.Win, 1f)], 0, Replays(0, 12).ToList());
+            var broken = LevelReport.From(1, "Level001", [new TryResult(1, 0, "s0", false, Outcome.Broken, 0, 0, 0, 0, [], [])], 0);
+            Assert.Null(broken.Best);
+            var report = BalanceReport.Of("20220328", 1, DrawStyle.Human, 0, [good, broken]);
+            Assert.Equal((0.6, 0.6), (report.StabilityMedian, report.StabilityMin));
+            Assert.Equal([0], report.NoHint);
+            Hints.Write(dir, report);
+            Assert.Equal("{ not json", File.ReadAllText(bad));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

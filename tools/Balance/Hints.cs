@@ -24,7 +24,8 @@ public static class Hints
     {
         var written = 0;
         var removed = 0;
-        foreach (var l in report.Levels.GroupBy(l => l.Name).Select(g => g.First()))
+        // A level that could not be set up keeps whatever it has: its file may not even parse.
+        foreach (var l in report.Levels.Where(l => l.Broken == 0).GroupBy(l => l.Name).Select(g => g.First()))
         {
             var levelPath = Path.Combine(content, "Levels", l.Name + ".json");
             var hintPath = Path.Combine(content, Folder, l.Name + ".json");

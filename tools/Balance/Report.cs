@@ -67,17 +67,19 @@ public sealed record BalanceReport(string Table, int Seed, DrawStyle Draw, int R
     /// <summary>A run's report; <paramref name="measured"/> says whether the best strokes were replayed.</summary>
     public static BalanceReport Of(string table, int seed, DrawStyle draw, int randomTries, List<LevelReport> levels, bool measured = true)
     {
-        var stability = levels.Select(l => l.Stability).OrderBy(x => x).ToList();
+        // A level that could not be set up has no figures to count; the run fails on it anyway.
+        var played = levels.Where(l => l.Broken == 0).ToList();
+        var stability = played.Select(l => l.Stability).OrderBy(x => x).ToList();
         var median = stability.Count == 0 ? 0
             : stability.Count % 2 == 1 ? stability[stability.Count / 2]
             : (stability[stability.Count / 2 - 1] + stability[stability.Count / 2]) / 2;
-        var decades = levels.GroupBy(l => l.Level / 10).OrderBy(g => g.Key)
+        var decades = played.GroupBy(l => l.Level / 10).OrderBy(g => g.Key)
             .Select(g => new DecadeMean(g.Key * 10, g.Key * 10 + 9, Math.Round(g.Average(l => l.RandomWinRate), 4), Math.Round(g.Average(l => l.Stability), 4)))
             .ToList();
         return new BalanceReport(table, seed, draw, randomTries, StrokeBook.Structured.Count,
             measured ? Balance.Stability.Strokes : 0, measured ? Balance.Stability.Replays : 0,
             Math.Round(median, 4), stability.Count == 0 ? 0 : stability[0], decades,
-            levels.Where(l => l.Hint == null).Select(l => l.Level).ToList(), levels);
+            played.Where(l => l.Hint == null).Select(l => l.Level).ToList(), levels);
     }
 }
 
