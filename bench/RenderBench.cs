@@ -31,6 +31,7 @@ public sealed class RenderBench : IBenchmark
         Host.StartHeadless();
         var options = new HostOptions { Width = 540, Height = 960, NoAudio = true, DataDir = Path.Combine(Path.GetTempPath(), "slashline-bench") };
         // A first start, as a new player has it: an earlier run's scaler may have stored another quality.
+        Directory.CreateDirectory(options.DataDir);
         File.Delete(Path.Combine(options.DataDir, "preferences.json"));
         var backend = new RaylibBackend { ScriptedPointer = true };
         try
