@@ -105,7 +105,10 @@ public static class Host
         }
         HookExceptions.Reset();
         Log.OpenFile(Path.Combine(data, "slashline.log"));
-        Log.Message("Slashline " + Application.Version + " starting (" + (backend == null ? "headless" : "windowed") + "), data in " + data);
+        // A player at a terminal sees the start, the stop, warnings and errors; the detail stays in the file.
+        var consoleLevel = Log.ConsoleLevel;
+        Log.ConsoleLevel = options.Verbose ? LogKind.Message : LogKind.Warning;
+        Log.Notice("Slashline " + Application.Version + " starting (" + (backend == null ? "headless" : "windowed") + "), data in " + data);
         DataFolderLock.RemoveStaleTemporaries(data);
         using var signals = QuitOnSignals();
         try
@@ -160,8 +163,9 @@ public static class Host
             Shutdown();
             backend?.Dispose();
             Backend = null;
-            Log.Message("Slashline stopped");
+            Log.Notice("Slashline stopped");
             Log.CloseFile();
+            Log.ConsoleLevel = consoleLevel;
         }
     }
 
@@ -186,7 +190,7 @@ public static class Host
                 {
                     if (Application.QuitRequested) return;
                     c.Cancel = true;
-                    Log.Message("stopping on " + c.Signal);
+                    Log.Notice("stopping on " + c.Signal);
                     Application.Quit();
                 }));
             }

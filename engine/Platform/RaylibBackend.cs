@@ -172,7 +172,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         if (Interlocked.Exchange(ref lostDisplay, 1) != 0) return;
         try { Host.ShutdownForLostDisplay(); }
         catch (Exception e) { Log.Exception(e); }
-        Log.Message("Slashline stopped");
+        Log.Notice("Slashline stopped");
         Log.CloseFile();
         try { Console.Out.Flush(); Console.Error.Flush(); }
         catch (IOException) { }
@@ -266,8 +266,15 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         return path;
     }
 
-    /// <summary>Saves a screenshot of the next presented frame.</summary>
-    public void RequestScreenshot(string path) => shotRequest = path;
+    /// <summary>Saves a screenshot of the next presented frame; a <paramref name="quiet"/> one (a frame of a
+    /// sequence whose writer reports it whole) logs nothing when it succeeds.</summary>
+    public void RequestScreenshot(string path, bool quiet = false)
+    {
+        shotRequest = path;
+        shotQuiet = quiet;
+    }
+
+    bool shotQuiet;
 
     public override void Render()
     {
@@ -318,8 +325,9 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         }
         if (shotRequest != null)
         {
-            SaveScreen(shotRequest);
+            SaveScreen(shotRequest, shotQuiet);
             shotRequest = null;
+            shotQuiet = false;
         }
         RL.EndDrawing();
     }
@@ -360,7 +368,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         return true;
     }
 
-    void SaveScreen(string path)
+    void SaveScreen(string path, bool quiet = false)
     {
         Rlgl.DrawRenderBatchActive();
         var img = RL.LoadImageFromScreen();
@@ -368,7 +376,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (RL.ExportImage(img, path)) Log.Message("screenshot saved to " + path);
+            if (RL.ExportImage(img, path)) { if (!quiet) Log.Notice("screenshot saved to " + path); }
             else Log.Error("screenshot could not be written to " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("screenshot could not be written to " + path + ": " + e.Message); }

@@ -58,7 +58,7 @@ public partial class Replay
     {
         if (exportStem == null || exportFolder == null || Host.Backend is not RaylibBackend backend) return;
         exportIndex++;
-        backend.RequestScreenshot(ExportPath(exportFolder, exportStem, exportIndex));
+        backend.RequestScreenshot(ExportPath(exportFolder, exportStem, exportIndex), quiet: true);
     }
 
     /// <summary>Frames written by the replay that just ended.</summary>
@@ -66,7 +66,7 @@ public partial class Replay
     {
         var n = exportIndex;
         if (exportStem != null && exportFolder != null)
-            Log.Message("replay exported: " + n + " frames to " + ExportPath(exportFolder, exportStem, 1) + " ...");
+            Log.Notice("replay exported: " + n + " frames to " + ExportPath(exportFolder, exportStem, 1) + " ...");
         exportStem = null;
         exportIndex = 0;
         return n;
