@@ -90,6 +90,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
             X11.Watch();
         }
         RedirectLibraryScreenshots();
+        SetIdentity();
         var monitor = RL.GetCurrentMonitor();
         var (w, h) = WindowSize(options, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), out var note);
         if (note != null) Log.Warning(note);
