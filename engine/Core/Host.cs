@@ -21,6 +21,8 @@ public abstract class HostBackend : IDisposable
         var remaining = 1.0 / target - (nowSeconds - frameStartSeconds);
         if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
     }
+    /// <summary>Goes full screen or back into a window; without a window there is only the flag.</summary>
+    public virtual void SetFullScreen(bool on) => Screen.FullScreen = on;
     public abstract void Dispose();
 }
 

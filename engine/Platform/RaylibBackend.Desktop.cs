@@ -3,8 +3,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Slashline.Engine;
 
-/// <summary>What the desktop shows of the window beside its title: the icon and the application class that a task
-/// bar groups and names windows by.</summary>
+/// <summary>What the desktop shows of the window beside its title (the icon, and the application class that a task
+/// bar groups and names windows by), and full screen asked for by the game rather than by F11.</summary>
 public sealed unsafe partial class RaylibBackend
 {
     /// <summary>The window's icon, a resource path under the content folder.</summary>
@@ -29,6 +29,11 @@ public sealed unsafe partial class RaylibBackend
     [DllImport("libX11.so.6")] static extern int XGetClassHint(IntPtr display, IntPtr window, XClassHint* hint);
     [DllImport("libX11.so.6")] static extern int XFree(IntPtr data);
     [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
+
+    public override void SetFullScreen(bool on)
+    {
+        if (open && on != Screen.FullScreen) ToggleFullscreen();
+    }
 
     void SetIdentity()
     {
