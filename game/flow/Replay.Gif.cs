@@ -1,6 +1,8 @@
 using System.Globalization;
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class Replay
 {
     public const int GifKey = 71;   // G

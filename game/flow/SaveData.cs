@@ -1,3 +1,5 @@
+namespace Slashline;
+
 /// <summary>The player's progress: the sword, blade material and helmet in use and the names owned.
 /// Stored as JSON text; members missing from a stored text keep the fresh-record values.</summary>
 public class SaveData

@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class StrokeRecorder
 {
     public static string StrokeResourcePath(string levelName) => "Levels/Strokes/" + levelName;

@@ -3,6 +3,8 @@ using System.Numerics;
 using Slashline.Engine;
 using Tovik;
 
+namespace Slashline;
+
 /// <summary>
 /// Level authoring: the level's arena with both fighters standing; the designer draws the enemy's stroke as the
 /// player draws the hero's (same depth search and locus, starting on the enemy's blade), watches the enemy swing

@@ -2,6 +2,8 @@ using Slashline.Engine;
 using Tovik;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>The desktop's pause overlay, opened and closed with Esc: resume, a volume slider, sound on/off,
 /// full screen on/off, screen shake on/off, quit. While it is open the driver steps neither physics nor its
 /// own frame work, and game time stands still, so timed routines wait too. Volume, sound and shake live in
@@ -24,7 +26,7 @@ public class PauseOverlay : Component
     public Text? volumeLabel;
 
     SystemService? service;
-    float timeScaleBefore = 1f;
+    PauseGate gate = new();
 
     public bool IsOpen { get; private set; }
 
@@ -35,7 +37,7 @@ public class PauseOverlay : Component
     int volumeWithoutRecord = 100;
 
     /// <summary>Builds the overlay (the shipped one when no template is given) and starts it closed.</summary>
-    public static PauseOverlay? Create(ObjectTemplate? template, SystemService? systemService)
+    public static PauseOverlay? Create(ObjectTemplate? template, SystemService? systemService, PauseGate? pauseGate = null)
     {
         template ??= Resources.Load<ObjectTemplate>("UI/PauseOverlay");
         var o = SceneObject.Instantiate(template, null);
@@ -46,13 +48,15 @@ public class PauseOverlay : Component
             Log.Error("pause overlay unavailable");
             return null;
         }
-        overlay.ManualStart(systemService);
+        overlay.ManualStart(systemService, pauseGate);
         return overlay;
     }
 
-    public void ManualStart(SystemService? systemService)
+    /// <summary>Starts closed; while open it holds <paramref name="pauseGate"/> (the game's), or a gate of its own.</summary>
+    public void ManualStart(SystemService? systemService, PauseGate? pauseGate = null)
     {
         service = systemService;
+        if (pauseGate != null) gate = pauseGate;
         resumeButton?.onClick.AddListener(Close);
         soundButton?.onClick.AddListener(() => SetSound(!SoundOn));
         shakeButton?.onClick.AddListener(() => SetShake(!ShakeOn));
@@ -86,8 +90,7 @@ public class PauseOverlay : Component
     {
         if (IsOpen) return;
         IsOpen = true;
-        timeScaleBefore = Time.TimeScale;
-        Time.TimeScale = 0f;
+        gate.Hold(PauseReason.PauseOverlay);
         ShowLabels();
         if (view != null) view.SetActive(true);
     }
@@ -96,7 +99,7 @@ public class PauseOverlay : Component
     {
         if (!IsOpen) return;
         IsOpen = false;
-        Time.TimeScale = timeScaleBefore;
+        gate.Release(PauseReason.PauseOverlay);
         if (view != null) view.SetActive(false);
     }
 
@@ -167,6 +170,6 @@ public class PauseOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (IsOpen) Time.TimeScale = timeScaleBefore;
+        if (IsOpen) gate.Release(PauseReason.PauseOverlay);
     }
 }

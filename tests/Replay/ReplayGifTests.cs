@@ -100,10 +100,10 @@ public class ReplayGifTests
         }
         Assert.True(replay().Offered, "no swing with a cut was offered for replay");
 
-        Tap(global::Replay.ReplayKey);
+        Tap(Slashline.Replay.ReplayKey);
         Assert.True(replay().IsPlaying);
         game.Frames(10);
-        Tap(global::Replay.GifKey);
+        Tap(Slashline.Replay.GifKey);
         Assert.True(replay().IsPlaying, "G ended the replay");
         Assert.True(replay().CapturingGif);
         var duration = replay().Player!.Duration;
@@ -123,7 +123,7 @@ public class ReplayGifTests
         var bytes = new FileInfo(path).Length;
         Assert.True(bytes < 5 * 1024 * 1024, "GIF of " + bytes + " bytes");
         using var gif = Picture.Load<Rgba32>(path);
-        Assert.Equal(AnimatedGif.SizeFor(Screen.Width, Screen.Height, global::Replay.GifMaxHeight), (gif.Width, gif.Height));
+        Assert.Equal(AnimatedGif.SizeFor(Screen.Width, Screen.Height, Slashline.Replay.GifMaxHeight), (gif.Width, gif.Height));
         Assert.True(gif.Height <= 540);
         Assert.Equal(0, gif.Metadata.GetGifMetadata().RepeatCount);
         // One frame per 1/25 s of the slow-motion replay, from its start to its end.
@@ -131,7 +131,7 @@ public class ReplayGifTests
         Assert.InRange(gif.Frames.Count, expected - 1, expected + 1);
         Assert.All(Enumerable.Range(0, gif.Frames.Count), i => Assert.Equal(4, gif.Frames[i].Metadata.GetGifMetadata().FrameDelay));
 
-        Tap(global::Replay.ReplayKey);
+        Tap(Slashline.Replay.ReplayKey);
         Assert.False(replay().IsPlaying);
     }
 }
