@@ -23,7 +23,9 @@ public sealed class AnimatedGif : IDisposable
     const int SampleEvery = 10, MaxSamples = 16;
 
     readonly int frameDelay;
-    Image<Rgba32>? image;
+    // Frames wait for the writer at two bytes a pixel (five bits a channel, one of transparency): a 4 s swing is 400 of
+    // them, and the 256-colour palette loses more than the fifth bit does.
+    Image<Bgra5551>? image;
     Rgba32[] shown = Array.Empty<Rgba32>();
     readonly List<Rgba32[]> samples = new();
 
@@ -60,8 +62,10 @@ public sealed class AnimatedGif : IDisposable
         if (FrameCount % SampleEvery == 0 && samples.Count < MaxSamples) samples.Add((Rgba32[])pixels.Clone());
         if (FrameCount == 0) shown = (Rgba32[])pixels.Clone();
         else KeepChanges(pixels);
-        if (image == null) image = Picture.LoadPixelData<Rgba32>(pixels, Width, Height);
-        else image.Frames.AddFrame(pixels);
+        var packed = new Bgra5551[pixels.Length];
+        for (var i = 0; i < pixels.Length; i++) packed[i].FromRgba32(pixels[i]);
+        if (image == null) image = Picture.LoadPixelData<Bgra5551>(packed, Width, Height);
+        else image.Frames.AddFrame(packed);
         var meta = image.Frames[FrameCount].Metadata.GetGifMetadata();
         meta.FrameDelay = frameDelay;
         meta.DisposalMethod = GifDisposalMethod.NotDispose;

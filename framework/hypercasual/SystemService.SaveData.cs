@@ -8,8 +8,6 @@ public sealed partial class SystemService
         public double totalPlayTime;
         public bool vibrationEnabled = true;
         public bool soundEnabled = true;
-        /// <summary>The desktop's master volume in percent (0 to 100).</summary>
-        public int volume = 100;
         public bool testGroupAssigned;
         public bool reviewRequested;
         public List<string>? testGroupValues;
@@ -35,7 +33,6 @@ public sealed partial class SystemService
         {
             if (msaa == 0) msaa = 1;
             if (this.urpDpi == 0) this.urpDpi = urpDpi;
-            volume = Math.Clamp(volume, 0, 100);
         }
     }
 }

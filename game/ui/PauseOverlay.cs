@@ -6,8 +6,9 @@ namespace Slashline;
 
 /// <summary>The desktop's pause overlay, opened and closed with Esc: resume, a volume slider, sound on/off,
 /// full screen on/off, screen shake on/off, quit. While it is open the driver steps neither physics nor its
-/// own frame work, and game time stands still, so timed routines wait too. Volume, sound and shake live in
-/// the service hub's settings record and are kept at once; full screen is the window's, as F11 has it.</summary>
+/// own frame work, and game time stands still, so timed routines wait too. Sound and shake live in the
+/// service hub's settings record, the volume under its own preferences key; all are kept at once. Full
+/// screen is the window's, as F11 has it.</summary>
 public class PauseOverlay : Component
 {
     /// <summary>Esc in the backend's key codes.</summary>
@@ -32,9 +33,11 @@ public class PauseOverlay : Component
 
     public bool SoundOn => service?.saveData?.soundEnabled ?? !(SoundManager.Instance?.Muted ?? false);
     public bool ShakeOn => service?.VibrationEnabled ?? true;
+    /// <summary>Preferences key of the master volume in percent (0 to 100).</summary>
+    public const string VolumeKey = "volume";
+
     /// <summary>The master volume in percent.</summary>
-    public int VolumePercent => service?.saveData?.volume ?? volumeWithoutRecord;
-    int volumeWithoutRecord = 100;
+    public int VolumePercent => Math.Clamp(Preferences.GetInt(VolumeKey, 100), 0, 100);
 
     /// <summary>Builds the overlay (the shipped one when no template is given) and starts it closed.</summary>
     public static PauseOverlay? Create(ObjectTemplate? template, SystemService? systemService, PauseGate? pauseGate = null)
@@ -118,15 +121,11 @@ public class PauseOverlay : Component
     public void SetVolume(int percent)
     {
         percent = Math.Clamp(percent, 0, 100);
-        if (service?.saveData != null)
+        if (percent != VolumePercent || !Preferences.HasKey(VolumeKey))
         {
-            if (service.saveData.volume != percent)
-            {
-                service.saveData.volume = percent;
-                service.Save();
-            }
+            Preferences.SetInt(VolumeKey, percent);
+            Preferences.Save();
         }
-        else volumeWithoutRecord = percent;
         ApplyVolume(percent);
         ShowLabels();
     }

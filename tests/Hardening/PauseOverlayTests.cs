@@ -178,7 +178,7 @@ public class PauseOverlayTests : IDisposable
             Preferences.Reload();
             using (var g = new GameRig(dataDir: dir, configure: NoInterstitials))
             {
-                Assert.Equal(percent, g.Main.systemService!.saveData!.volume);
+                Assert.Equal(percent, Preferences.GetInt(PauseOverlay.VolumeKey));
                 Assert.Equal(percent, g.Main.pauseOverlay!.VolumePercent);
                 Assert.Equal(PauseOverlay.VolumeDb(percent, Tovik.SoundManager.Instance!.SilenceDb), Tovik.SoundManager.Instance.MasterVolume, 4);
                 Assert.Equal(percent / 100f, g.Main.pauseOverlay.volumeSlider!.Value, 3);
