@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Numerics;
 using Slashline.Engine;
 using Tovik;
@@ -208,8 +209,22 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         if (text.Length > 0)
         {
             Log.Message("[SaveData]\n" + text);
-            try { loaded = Json.FromJson<SaveData>(text); }
-            catch (Exception e) { Log.Error(e.ToString()); }
+            // Member by member: a value of the wrong kind, or a name that is not a plain name, costs that
+            // member only; the level still loads.
+            try { loaded = Json.FromStoredRecord<SaveData>(text, saveDataKey); }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+            {
+                Log.Error(saveDataKey + " unreadable, a fresh record is used: " + e.Message);
+            }
+            if (loaded != null)
+            {
+                loaded.Repair(saveDataKey);
+                // Kept as it is (a later content may have it again), but said once, naming the record.
+                if (Resources.Locate(SwordFolder + loaded.usingSwordName, typeof(ObjectTemplate)) == null)
+                    Log.Warning(saveDataKey + ": usingSwordName: no sword \"" + loaded.usingSwordName + "\" in the content; the hero takes the default sword");
+                if (Resources.Locate("BladeMaterials/" + loaded.usingBladeMaterialName, typeof(Material)) == null)
+                    Log.Warning(saveDataKey + ": usingBladeMaterialName: no blade material \"" + loaded.usingBladeMaterialName + "\" in the content; the default blade is used");
+            }
         }
         saveData = loaded ?? new SaveData();
     }

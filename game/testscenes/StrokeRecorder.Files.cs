@@ -14,6 +14,12 @@ public partial class StrokeRecorder
     /// </summary>
     public bool Save()
     {
+        if (saveRefused != null)
+        {
+            notice = "save refused: " + saveRefused;
+            Log.Error("StrokeRecorder: save refused: " + saveRefused);
+            return false;
+        }
         if (recordedPoints == null)
         {
             notice = "nothing to save: draw a stroke first";
