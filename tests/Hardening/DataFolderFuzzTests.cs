@@ -143,7 +143,10 @@ public partial class ContentFuzzTests
                                 lock (failures) failures.Add(current + ": an exception reached the log: " + l.text);
                             // What follows from the fault (a resource the record names is missing) may be said in its
                             // own terms, as long as one message says where it came from.
-                            var told = log.Where(l => l.kind is LogKind.Warning or LogKind.Error && !baseline.Contains(l.text.Replace(data, "DATA"))).ToList();
+                            // A background write of the case before may still end (and fail on its deleted folder) now; that
+                            // is not this case's news.
+                            var told = log.Where(l => l.kind is LogKind.Warning or LogKind.Error && !baseline.Contains(l.text.Replace(data, "DATA"))
+                                && !(l.text.Contains(Path.Combine(root, "case-"), StringComparison.Ordinal) && !l.text.Contains(data, StringComparison.Ordinal))).ToList();
                             if (told.Count > 0 && !told.Any(l => target.Labels.Any(n => l.text.Contains(n, StringComparison.Ordinal))))
                                 lock (failures) failures.Add(current + ": no message names " + target.Label + ": " + string.Join(" | ", told.Select(l => l.text)));
                         }
