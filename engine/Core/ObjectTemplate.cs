@@ -81,6 +81,20 @@ public sealed partial class ObjectTemplate
         public ComponentPlan? Component;
     }
 
+    /// <summary>Whether the object a copy makes carries a <typeparamref name="T"/> (or a type derived from it) on its
+    /// root; a scene carries none.</summary>
+    public bool RootHas<T>() where T : Component => !IsScene && roots.Count > 0 && Has(roots[0], typeof(T));
+
+    static bool Has(Node n, Type type)
+    {
+        foreach (var c in n.Components)
+            if (type.IsAssignableFrom(c.Type)) return true;
+        if (n.Template == null) return false;
+        foreach (var o in n.Overrides)
+            if (o.Path.Length == 0 && o.Component != null && type.IsAssignableFrom(o.Component.Type)) return true;
+        return n.Template.roots.Count > 0 && Has(n.Template.roots[0], type);
+    }
+
     bool HasPath(string path)
     {
         if (roots.Count == 0) return false;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Slashline.Engine;
 
@@ -19,18 +18,12 @@ public static class EventSystem
     static readonly List<Raycaster> Casters = new();
     static bool wasPressed;
     static Vector2 lastPosition;
-    static int lastFrame = int.MinValue;
 
     /// <summary>The pointer's event record (reused every frame).</summary>
     public static PointerEvent Current => Data;
     public static SceneObject? CurrentTarget => Data.currentRaycast.sceneObject;
 
-#pragma warning disable CA2255 // the event system runs in every host from the first frame
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install() => Host.InputStage += Process;
-
-    /// <summary>Forgets any press in progress (fresh test worlds).</summary>
+    /// <summary>Forgets any press in progress; <see cref="Host.Initialize"/> calls it for every run.</summary>
     public static void Reset()
     {
         wasPressed = false;
@@ -49,18 +42,10 @@ public static class EventSystem
         d.pressRaycast = default;
     }
 
-    static void Process()
+    /// <summary>The host's input stage, every frame after the backend has polled.</summary>
+    internal static void Process()
     {
         if (!Enabled) return;
-        // A frame counter that went backwards means a fresh world.
-        if (Time.FrameCount < lastFrame) Reset();
-        // A pointer left over from an earlier world (a previous test) is forgotten, not replayed.
-        if (Pointer.IsPresent && Pointer.SetFrame > Time.FrameCount)
-        {
-            Pointer.Reset();
-            Reset();
-        }
-        lastFrame = Time.FrameCount;
         DropDestroyed();
         if (!Pointer.IsPresent) return;
 

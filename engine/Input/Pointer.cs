@@ -15,8 +15,6 @@ public static class Pointer
     public static int Button { get; private set; }
     /// <summary>False when the pointer has never been seen (a touch screen before the first touch).</summary>
     public static bool IsPresent { get; private set; }
-    /// <summary>Frame count when the state was last set; a value ahead of the clock means it was set in an earlier world.</summary>
-    internal static int SetFrame { get; private set; }
     /// <summary>Mouse-wheel notches turned since start (up positive); readers keep the last value they saw and use the difference.</summary>
     public static float WheelTotal { get; private set; }
 
@@ -27,7 +25,6 @@ public static class Pointer
         IsPressed = pressed;
         Button = button;
         IsPresent = true;
-        SetFrame = Time.FrameCount;
     }
 
     public static void Press(Vector2 position, int button = 0) => Set(position, true, button);
@@ -37,14 +34,13 @@ public static class Pointer
     /// <summary>Turns the mouse wheel; the backend calls it while polling, tests call it directly.</summary>
     public static void Scroll(float notches) => WheelTotal += notches;
 
-    /// <summary>Forgets the pointer (fresh test worlds).</summary>
+    /// <summary>Forgets the pointer; <see cref="Host.Initialize"/> calls it for every run.</summary>
     public static void Reset()
     {
         Position = Vector2.Zero;
         IsPressed = false;
         Button = 0;
         IsPresent = false;
-        SetFrame = 0;
     }
 }
 

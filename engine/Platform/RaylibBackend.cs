@@ -32,6 +32,8 @@ public sealed unsafe partial class RaylibBackend : HostBackend
     RFont defaultFont;
     bool fontLoaded;
     readonly Dictionary<Font, RFont> fonts = new();
+    // Sprites are shared resources that outlive a window; their textures do not, so they are forgotten at close.
+    readonly List<Sprite> uploadedSprites = new();
 
     Matrix4x4 lightViewProj;
     bool shadowsThisFrame;
@@ -233,6 +235,12 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         if (fallbackLoaded) RL.UnloadFont(fallbackFont);
         fallbackLoaded = false;
         fallbackCodepoints.Clear();
+        foreach (var sprite in uploadedSprites)
+        {
+            Rlgl.UnloadTexture(sprite.TextureId);
+            sprite.TextureId = 0;
+        }
+        uploadedSprites.Clear();
         if (worldTarget.Id != 0) RL.UnloadRenderTexture(worldTarget);
         if (outputTarget.Id != 0) RL.UnloadRenderTexture(outputTarget);
         if (shadowReady) UnloadShadowTarget();

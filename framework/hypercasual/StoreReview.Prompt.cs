@@ -19,6 +19,8 @@ public sealed class RatingPromptClient : IReviewClient
     {
         var op = new ReviewOperation();
         var o = SceneObject.Instantiate(PromptTemplate);
+        // Kept whichever scene is active, like the advertisements it stands in for.
+        if (o != null) SceneManager.DontDestroyOnLoad(o);
         var prompt = o?.GetComponent<ReviewPrompt>();
         if (prompt == null)
         {

@@ -34,7 +34,8 @@ public class Level : Component
         if (locusJson != null)
         {
             try { enemyLocusPoints = Json.FromJson<LocusDrawer.LocusData>(locusJson.Text, locusJson.ResourcePath).points; }
-            catch (System.Text.Json.JsonException e) { Log.Error(e.Message); }
+            // Logged as an exception, so that an unreadable stroke reaches analytics; the level plays without an enemy swing.
+            catch (Exception e) { Log.Exception(e); }
         }
         enemyLocusPoints ??= new List<Vector3>();
 

@@ -21,6 +21,7 @@ public partial class Main
     IEnumerator CoLevel()
     {
         settingUpLevel = true;
+        offerShown = false;
         yield return CoTryLoadEnvScene();
         mainUi?.LevelComplete?.Hide();
         mainUi?.HideBlackFrame();
@@ -70,6 +71,9 @@ public partial class Main
         }
         else if (Enemy1Dead)
         {
+            // The win is kept as soon as it is known: a game closed or killed on the offer or its advertisement
+            // starts at the next level all the same.
+            KeepWin();
             mainUi?.LevelComplete?.Show();
             yield return oneSecond;
             state = State.Settled;
@@ -89,19 +93,13 @@ public partial class Main
             yield return oneSecond;
         }
 
-        if (win)
-        {
-            levelIndex += 1;
-            Preferences.SetInt(levelIndexKey, levelIndex);
-            // Progress reaches the disk at once, so a crash or a killed process never loses a won level.
-            Preferences.Save();
-            systemService?.OnLevelEnd();
-        }
+        if (win) levelIndex += 1;
         else systemService?.OnLevelFail();
         levelsFinished++;
 
         SoundManager.Instance?.StopAll(false);
-        if (rewardGotten) yield break;
+        // One screen at most between two duels: after an offer, taken or turned down, no interstitial follows.
+        if (rewardGotten || offerShown) yield break;
 
         Log.Message($"InterstitialTimer: {interstitialTimer:F1} <> {interstitialInterval}");
         if (interstitialTimer >= interstitialInterval && systemService != null)
@@ -112,6 +110,15 @@ public partial class Main
             pause.Release(PauseReason.Interstitial);
             if (systemService.LastAdShown) interstitialTimer = 0f;
         }
+    }
+
+    /// <summary>Stores the next level and reports the win; the level in play keeps its index until the level ends.</summary>
+    void KeepWin()
+    {
+        Preferences.SetInt(levelIndexKey, levelIndex + 1);
+        // Progress reaches the disk at once, so a crash or a killed process never loses a won level.
+        Preferences.Save();
+        systemService?.OnLevelEnd();
     }
 
     bool Hero0Dead => level != null && level.Players.Count > 0 && level.Players[0].Dead;
@@ -157,7 +164,10 @@ public partial class Main
     IEnumerator CoRewarded(RefBool ret)
     {
         if (!HasRewarded() || level == null) yield break;
+        offerShown = true;
         mainUi?.Hide();
+        // The result panel stands outside the main view; it would show through the offer.
+        mainUi?.LevelComplete?.Hide();
         systemService?.SoundManager?.StopAll(false);
         pause.Hold(PauseReason.Offer);
         var newSwordPrefab = level.EnemySwordPrefab;
@@ -172,6 +182,8 @@ public partial class Main
                 ret.value = true;
                 saveData.UnlockSword(newSwordPrefab.Name);
                 SaveSaveData();
+                // The sword reaches the disk when it is earned, like the win before it.
+                Preferences.Save();
             }
         }
         else Log.Error("new-sword screen unavailable");
@@ -179,6 +191,9 @@ public partial class Main
         pause.Release(PauseReason.Offer);
         mainUi?.Show();
     }
+
+    /// <summary>The level's new-sword screen was shown (whatever the player answered).</summary>
+    bool offerShown;
 
     // The new-sword offer of the level in play, built with the level under a shelf that is never shown, so that opening
     // it at the level's end builds little; an offer the level did not need goes with the next level's set-up.
@@ -265,10 +280,15 @@ public partial class Main
 
     const string SwordFolder = "Swords/";
 
+    /// <summary>The sword template of that name, or none when there is no such file or its root carries no
+    /// <see cref="Sword"/>; a missing sword is an answer here, so nothing is logged.</summary>
     public ObjectTemplate? LoadSwordPrefab(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        return Resources.Load<ObjectTemplate>(SwordFolder + name);
+        var path = SwordFolder + name;
+        if (Resources.Locate(path, typeof(ObjectTemplate)) == null) return null;
+        var template = Resources.Load<ObjectTemplate>(path);
+        return template != null && template.RootHas<Sword>() ? template : null;
     }
 
     public Material? LoadBladeMaterial(string? name) =>

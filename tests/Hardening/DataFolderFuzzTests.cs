@@ -92,6 +92,23 @@ public partial class ContentFuzzTests
         return what;
     }
 
+    /// <summary>A fetch's cache write runs in the background and holds the file to itself; one started by the game
+    /// just ended would meet the next start's read of the cache, which two processes never do (the lock).</summary>
+    static void AwaitCacheWrite(string data)
+    {
+        var cache = Path.Combine(data, Tovik.FirebaseWrapper.CacheFileName);
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            try
+            {
+                using (new FileStream(cache, FileMode.Open, FileAccess.Read, FileShare.None)) return;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException) { return; }
+            catch (IOException) { Thread.Sleep(10); }
+        }
+    }
+
     [Fact]
     public void MutatedDataFolderFilesNeverCrashNorHangNorKeepTheLevelFromLoading()
     {
@@ -114,7 +131,8 @@ public partial class ContentFuzzTests
                 var baseline = new HashSet<string>();
                 var plain = Path.Combine(root, "plain", "data");
                 Prepare(plain, new Target("none", "", null, ""), new Random(seed));
-                using (new GameRig(plain, GameFlowTests.NoInterstitials).Also(g => g.Frames(30))) { }
+                using (var g = new GameRig(plain, GameFlowTests.NoInterstitials)) g.Frames(30);
+                AwaitCacheWrite(plain);
                 lock (log)
                 {
                     foreach (var l in log.Where(l => l.kind >= LogKind.Warning)) baseline.Add(l.text.Replace(plain, "DATA"));
@@ -132,10 +150,13 @@ public partial class ContentFuzzTests
                     {
                         for (var start = 1; start <= 2; start++)
                         {
-                            using var g = new GameRig(data, GameFlowTests.NoInterstitials);
-                            if (!g.RunUntil(() => g.Main.level != null && g.Main.state == Main.State.Drawing, 10f))
-                                lock (failures) failures.Add(current + ": start " + start + ": the level never loaded");
-                            g.Frames(30);
+                            using (var g = new GameRig(data, GameFlowTests.NoInterstitials))
+                            {
+                                if (!g.RunUntil(() => g.Main.level != null && g.Main.state == Main.State.Drawing, 10f))
+                                    lock (failures) failures.Add(current + ": start " + start + ": the level never loaded");
+                                g.Frames(30);
+                            }
+                            AwaitCacheWrite(data);
                         }
                         lock (log)
                         {
@@ -143,10 +164,7 @@ public partial class ContentFuzzTests
                                 lock (failures) failures.Add(current + ": an exception reached the log: " + l.text);
                             // What follows from the fault (a resource the record names is missing) may be said in its
                             // own terms, as long as one message says where it came from.
-                            // A background write of the case before may still end (and fail on its deleted folder) now; that
-                            // is not this case's news.
-                            var told = log.Where(l => l.kind is LogKind.Warning or LogKind.Error && !baseline.Contains(l.text.Replace(data, "DATA"))
-                                && !(l.text.Contains(Path.Combine(root, "case-"), StringComparison.Ordinal) && !l.text.Contains(data, StringComparison.Ordinal))).ToList();
+                            var told = log.Where(l => l.kind is LogKind.Warning or LogKind.Error && !baseline.Contains(l.text.Replace(data, "DATA"))).ToList();
                             if (told.Count > 0 && !told.Any(l => target.Labels.Any(n => l.text.Contains(n, StringComparison.Ordinal))))
                                 lock (failures) failures.Add(current + ": no message names " + target.Label + ": " + string.Join(" | ", told.Select(l => l.text)));
                         }
@@ -184,14 +202,5 @@ public partial class ContentFuzzTests
         }
         output.WriteLine(cases + " data-folder cases from seed " + seed);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-    }
-}
-
-static class RigExtensions
-{
-    public static GameRig Also(this GameRig g, Action<GameRig> act)
-    {
-        act(g);
-        return g;
     }
 }

@@ -183,6 +183,24 @@ public class ReplayGameTests
     }
 
     [Fact]
+    public void A_replay_that_ends_under_the_pause_overlay_leaves_the_game_still_until_the_overlay_closes()
+    {
+        using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
+        var replay = g.Main.replay!;
+        var overlay = g.Main.pauseOverlay!;
+        g.WaitForDrawing(0.3f);
+        PlayUntilOffered(g, needCut: false);
+        Assert.True(replay.Begin());
+        overlay.Open();
+        replay.End();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(g.Main.physicsPaused);
+        overlay.Close();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(g.Main.physicsPaused);
+    }
+
+    [Fact]
     public void Only_a_shown_result_offers_the_replay_the_button_starts_it_and_a_click_ends_it()
     {
         using var g = new GameRig(configure: GameFlowTests.NoInterstitials);

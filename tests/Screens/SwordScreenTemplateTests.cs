@@ -13,8 +13,6 @@ public class SwordScreenTemplateTests
     {
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true });
         Screen.SetWindowSize(540, 960);
-        Pointer.Reset();
-        EventSystem.Reset();
         var cam = new SceneObject("Camera");
         cam.Transform.LocalPosition = new Vector3(0, 1.3f, -6.2f);
         camera = cam.AddComponent<Camera>();

@@ -27,8 +27,6 @@ public class SwordScreensWindowTests
         {
             backend.Open(options);
             Host.Initialize(options, backend);
-            Pointer.Reset();
-            EventSystem.Reset();
             Assert.NotNull(SceneManager.LoadScene(scene));
             for (var i = 0; i < 4; i++) Host.Frame(1f / 60f);
             check(backend.Capture(), Camera.Main!);

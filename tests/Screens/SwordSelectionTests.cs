@@ -13,9 +13,6 @@ public class SwordSelectionTests : IDisposable
     {
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true });
         Screen.SetWindowSize(540, 960);
-        Pointer.Reset();
-        EventSystem.Reset();
-        Keyboard.ReleaseAll();
         var cam = new SceneObject("Camera");
         cam.Transform.LocalPosition = new Vector3(0, 1, -6);
         camera = cam.AddComponent<Camera>();

@@ -102,11 +102,6 @@ public sealed class LevelProbe
         {
             Headless = true, NoAudio = true, DataDir = dataDir, HeadlessFrameTime = FrameTime, Seed = seed,
         });
-        // The store keeps a folder's values in memory between runs of one process: set them as the file has them.
-        Preferences.DeleteAll();
-        Preferences.SetInt(Main.levelIndexKey, level);
-        Pointer.Reset();
-        EventSystem.Reset();
         var scene = SceneManager.LoadScene("Game") ?? throw new InvalidOperationException("Game scene missing");
         var main = scene.Find("Game")?.GetComponent<Main>() ?? throw new InvalidOperationException("Game scene has no driver");
         main.interstitialInterval = 1e9f;
