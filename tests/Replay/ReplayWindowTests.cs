@@ -75,9 +75,19 @@ public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(replay().Offered, "a swing with a hit was offered for replay");
 
         var first = replay().Recorder.FirstFrame;
-        Assert.True(replay().Begin("check"));
-        for (var i = 0; i < 2000 && replay().IsPlaying; i++) Frames(1);
+        var lines = new List<string>();
+        void OnLog(string text, string stack, LogKind kind) => lines.Add(text);
+        Log.MessageReceived += OnLog;
+        try
+        {
+            Assert.True(replay().Begin("check"));
+            for (var i = 0; i < 2000 && replay().IsPlaying; i++) Frames(1);
+        }
+        finally { Log.MessageReceived -= OnLog; }
         Assert.False(replay().IsPlaying);
+        // The export is one line in the log, not one a frame.
+        Assert.Single(lines, l => l.StartsWith("replay exported:"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("screenshot saved"));
         var files = Directory.GetFiles(game.DataDir, "check-*.png").Order().ToArray();
         var expected = (int)MathF.Ceiling((replay().Recorder.Count - 1) / (float)replay().ExportFrameSteps);
         Assert.InRange(files.Length, expected, expected + 12);
