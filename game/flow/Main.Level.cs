@@ -143,7 +143,19 @@ public partial class Main
             }
             yield return null;
         }
-        if (level?.Hero?.man == null || locusDrawer == null || camera == null) yield break;
+        // A release ended the stroke already; a level that settled while the player drew ends it here.
+        if (!strokeEnded) EndStroke();
+    }
+
+    // Set once the current level's stroke has become the hero's path.
+    bool strokeEnded;
+
+    /// <summary>Turns the stroke into the hero's path with the camera as it stands now, and starts both fighters at
+    /// their paths' points for the current play time.</summary>
+    void EndStroke()
+    {
+        if (strokeEnded || level?.Hero?.man == null || locusDrawer == null || camera == null) return;
+        strokeEnded = true;
         var man = level.Hero.man;
         locusDrawer.EndSamples(camera, man.SwordHandPosition, man.GetSwordTipPosition());
         var heroSpline = locusDrawer.HeroSpline;
@@ -291,6 +303,7 @@ public partial class Main
         level.ManualStart(lethalEffectPrefab, lethalEffectCapacity, hitEffectPrefab, hitEffectCapacity, playerSettings,
             heroSword, heroBlade, enemyBlade, null, systemService);
         state = State.Drawing;
+        strokeEnded = false;
         mainUi?.SetLevelNumber(levelIndex);
         UpdateCamera(0f);
         cameraController?.Converge();
