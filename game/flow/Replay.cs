@@ -14,7 +14,8 @@ namespace Slashline;
 /// </summary>
 public partial class Replay : Component
 {
-    /// <summary>Replay seconds per recorded second.</summary>
+    /// <summary>Recorded seconds played per real second: 0.25 shows the swing at a quarter of its speed, so that it
+    /// takes four times as long as it did.</summary>
     public float speed = 0.25f;
     /// <summary>Recorded seconds the ring buffer holds; a longer swing keeps its end.</summary>
     public float recordSeconds = 8f;
