@@ -29,10 +29,12 @@ public partial class Main
         if (level == null)
         {
             settingUpLevel = false;
-            // Without a level there is nothing to play; try again shortly rather than spin.
+            SkipUnplayableLevel();
+            // Without a level there is nothing to play; go on shortly rather than spin.
             yield return Wait.RealSeconds(1f);
             yield break;
         }
+        unplayableInARow = 0;
         var offering = HasRewarded();
         if (offering) systemService?.LoadRewarded();
         PrepareOffer(offering);
@@ -141,7 +143,19 @@ public partial class Main
             }
             yield return null;
         }
-        if (level?.Hero?.man == null || locusDrawer == null || camera == null) yield break;
+        // A release ended the stroke already; a level that settled while the player drew ends it here.
+        if (!strokeEnded) EndStroke();
+    }
+
+    // Set once the current level's stroke has become the hero's path.
+    bool strokeEnded;
+
+    /// <summary>Turns the stroke into the hero's path with the camera as it stands now, and starts both fighters at
+    /// their paths' points for the current play time.</summary>
+    void EndStroke()
+    {
+        if (strokeEnded || level?.Hero?.man == null || locusDrawer == null || camera == null) return;
+        strokeEnded = true;
         var man = level.Hero.man;
         locusDrawer.EndSamples(camera, man.SwordHandPosition, man.GetSwordTipPosition());
         var heroSpline = locusDrawer.HeroSpline;
@@ -230,6 +244,24 @@ public partial class Main
         return o;
     }
 
+    int unplayableInARow;
+
+    /// <summary>A level of the table that cannot be set up (its reason has been logged with the file) is passed over,
+    /// so one broken file never holds the campaign; a table none of whose levels can be played stops skipping.</summary>
+    void SkipUnplayableLevel()
+    {
+        if (levelTable == null || levelTable.Count == 0) return;
+        unplayableInARow++;
+        if (unplayableInARow > levelTable.Count)
+        {
+            if (unplayableInARow == levelTable.Count + 1) Log.Error("no level of the table can be played");
+            return;
+        }
+        Log.Warning($"level {levelIndex} ({LevelTable.LevelFolder}{levelTable.NameAt(levelIndex)}) cannot be played; skipped");
+        levelIndex += 1;
+        Preferences.SetInt(levelIndexKey, levelIndex);
+    }
+
     public bool HasRewarded()
     {
         var prefab = level?.EnemySwordPrefab;
@@ -271,6 +303,7 @@ public partial class Main
         level.ManualStart(lethalEffectPrefab, lethalEffectCapacity, hitEffectPrefab, hitEffectCapacity, playerSettings,
             heroSword, heroBlade, enemyBlade, null, systemService);
         state = State.Drawing;
+        strokeEnded = false;
         mainUi?.SetLevelNumber(levelIndex);
         UpdateCamera(0f);
         cameraController?.Converge();

@@ -9,7 +9,7 @@ public partial class LocusDrawer
 {
     /// <summary>
     /// Ends the stroke: it starts at the blade point nearest (on screen) to where the player first touched, and
-    /// becomes the hero's trajectory. A stroke with no player sample leaves the previous trajectory in place.
+    /// becomes the hero's trajectory. A stroke with no player sample leaves the level without one.
     /// </summary>
     public void EndSamples(Camera camera, Vector3 swordHandPosition, Vector3 swordTipPosition)
     {

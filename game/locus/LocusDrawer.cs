@@ -103,6 +103,8 @@ public partial class LocusDrawer : Component
     {
         SetEnemyLine(level.EnemyLocusPoints);
         nextHeroSpline ??= CubicSpline.Reserve(ReservedPoints);
+        // A level whose stroke yields no path swings without one, never along the previous level's.
+        heroSpline = null;
         if (heroRenderer != null) heroRenderer.positionCount = 0;
         drawnSamples ??= new List<LocusSample>(ReservedSamples);
         drawnSamples.Clear();
