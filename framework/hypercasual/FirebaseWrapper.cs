@@ -34,6 +34,13 @@ public sealed partial class FirebaseWrapper
     /// <summary>Events waiting to be sent.</summary>
     public int QueuedEventCount => eventQueue.Count;
 
+    // The start-up's background steps (dependency check, fetch) whose results have not reached the main thread yet.
+    int startUpSteps;
+
+    /// <summary>The start-up's background work is still under way; its results arrive on some later frame, when the
+    /// thread pool gets to it.</summary>
+    public bool StartingUp => startUpSteps > 0 || fileWriter.Pending > 0;
+
     public FirebaseWrapper(FileWriter fileWriter, string? remoteConfigCachePath)
     {
         cultureInfoForTryParse = CultureInfo.InvariantCulture;
@@ -62,7 +69,12 @@ public sealed partial class FirebaseWrapper
             {
                 var check = AnalyticsSdk.CheckDependenciesAsync();
                 // The check runs in the background; its result is handled on the main thread.
-                check.ContinueWith(t => MainThread.Post(() => OnDependencyChecked(t)), TaskScheduler.Default);
+                startUpSteps++;
+                check.ContinueWith(t => MainThread.Post(() =>
+                {
+                    startUpSteps--;
+                    OnDependencyChecked(t);
+                }), TaskScheduler.Default);
                 started = true;
             }
             catch (Exception e)

@@ -54,6 +54,8 @@ public sealed class RewardButton : Component, IPointerDownHandler
     public void ManualUpdate(bool rewardedReady, float deltaTime)
     {
         loading = !rewardedReady;
+        // An advertisement that got ready after all takes the reason away: the button offers it again.
+        if (rewardedReady && !Pressed) unavailable = null;
         SetLabel(unavailable ?? (Pressed && !rewardedReady ? loadingText : label), unavailable != null && reasonFontSize > 0f ? reasonFontSize : labelFontSize);
         if (rewardedReady && !Pressed)
         {

@@ -33,7 +33,7 @@ public class Level : Component
     {
         if (locusJson != null)
         {
-            try { enemyLocusPoints = Json.FromJson<LocusDrawer.LocusData>(locusJson.Text, locusJson.ResourcePath).points; }
+            try { enemyLocusPoints = LocusDrawer.LocusData.Read(locusJson.Text, locusJson.ResourcePath).points; }
             // Logged as an exception, so that an unreadable stroke reaches analytics; the level plays without an enemy swing.
             catch (Exception e) { Log.Exception(e); }
         }

@@ -29,10 +29,12 @@ public partial class Main
         if (level == null)
         {
             settingUpLevel = false;
-            // Without a level there is nothing to play; try again shortly rather than spin.
+            SkipUnplayableLevel();
+            // Without a level there is nothing to play; go on shortly rather than spin.
             yield return Wait.RealSeconds(1f);
             yield break;
         }
+        unplayableInARow = 0;
         var offering = HasRewarded();
         if (offering) systemService?.LoadRewarded();
         PrepareOffer(offering);
@@ -240,6 +242,24 @@ public partial class Main
         if (o == null || o.IsDestroyed) return SceneObject.Instantiate(newSwordUiPrefab, Transform);
         o.Transform.SetParent(Transform, false);
         return o;
+    }
+
+    int unplayableInARow;
+
+    /// <summary>A level of the table that cannot be set up (its reason has been logged with the file) is passed over,
+    /// so one broken file never holds the campaign; a table none of whose levels can be played stops skipping.</summary>
+    void SkipUnplayableLevel()
+    {
+        if (levelTable == null || levelTable.Count == 0) return;
+        unplayableInARow++;
+        if (unplayableInARow > levelTable.Count)
+        {
+            if (unplayableInARow == levelTable.Count + 1) Log.Error("no level of the table can be played");
+            return;
+        }
+        Log.Warning($"level {levelIndex} ({LevelTable.LevelFolder}{levelTable.NameAt(levelIndex)}) cannot be played; skipped");
+        levelIndex += 1;
+        Preferences.SetInt(levelIndexKey, levelIndex);
     }
 
     public bool HasRewarded()

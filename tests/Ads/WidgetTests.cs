@@ -168,6 +168,11 @@ public class WidgetTests : AdTest
         Assert.Equal(2, downs);
         button.ManualUpdate(false, 0.1f);
         Assert.Equal(("LOADING…", 32f), (button.Label, button.text.fontSize));
+        // One that gets ready after the reason was given offers itself again.
+        button.ShowUnavailable("NO VIDEO");
+        button.ManualUpdate(true, 0.1f);
+        Assert.Equal("Get it", button.Label);
+        Assert.Null(button.Unavailable);
 
         button.Reset();
         button.ManualUpdate(true, 0.1f);

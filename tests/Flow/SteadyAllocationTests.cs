@@ -19,6 +19,17 @@ public class SteadyAllocationTests
         AnalyticsSdk.Sink = new JsonLinesAnalytics();
         using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
         g.WarmResourceCache();
+        // The start-up's background work (the analytics check, the remote-config fetch) reaches the main thread on
+        // whatever frame the thread pool gets it there: on a loaded machine, well into the measured levels, where it
+        // allocates. It is taken in here, between frames, so that the levels play as they would on any machine.
+        var firebase = g.Main.systemService!.firebase!;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (firebase.StartingUp)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromMinutes(1), "the start-up's background work never finished");
+            Thread.Sleep(5);
+            MainThread.Drain();
+        }
         var cuts = 0;
         void OnBroken(Joint j) => cuts++;
         var measured = 0;

@@ -10,8 +10,8 @@ namespace Slashline.Tests.Hardening;
 
 /// <summary>The same mutations applied to what a player's data folder holds: the settings and progress records
 /// inside the preferences, the preferences file itself, and the optional files the services read. Each case starts
-/// the real game twice on the folder (the second start reads what the first one saved): nothing may throw, hang or
-/// keep the level from loading, and every warning or error names the file (or record) it is about. The count comes
+/// the real game twice on the folder (the second start reads what the first one saved): nothing may throw, hang,
+/// keep the level from loading or write through a link, and what is logged names the file (or record) it is about. The count comes
 /// from SLASHLINE_FUZZ_DATA_CASES (100 by default), the seed from SLASHLINE_FUZZ_SEED.</summary>
 public partial class ContentFuzzTests
 {
@@ -157,6 +157,12 @@ public partial class ContentFuzzTests
                                 g.Frames(30);
                             }
                             AwaitCacheWrite(data);
+                        }
+                        foreach (var t in Targets.Where(t => t.File != null))
+                        {
+                            var outside = Path.Combine(Path.GetDirectoryName(data)!, "outside-" + t.File);
+                            if (File.Exists(outside) && File.ReadAllText(outside) != t.Seed)
+                                lock (failures) failures.Add(current + ": written through the link to " + outside);
                         }
                         lock (log)
                         {
