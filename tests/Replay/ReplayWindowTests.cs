@@ -61,7 +61,9 @@ public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             {
                 Frames(1);
                 var rec = replay().Recorder;
-                if (replay().IsRecording && (rec.TotalFrames - 1) % 8 == 0) live[rec.TotalFrames - 1] = backend.Capture();
+                // The replay hides the main screen, so a live frame with a result on it (the black frame fading in after
+                // the hero's death) is no picture of the replay's moment.
+                if (replay().IsRecording && !main.mainUi!.ResultShown && (rec.TotalFrames - 1) % 8 == 0) live[rec.TotalFrames - 1] = backend.Capture();
             }
             var starts = new List<ReplayRecorder.EffectStart>();
             replay().Recorder.GetEffects(starts);
