@@ -188,10 +188,10 @@ public static class Coordinator
             t.AddRow(l.Level.ToString(CultureInfo.InvariantCulture), l.Name,
                 string.Create(CultureInfo.InvariantCulture, $"{l.RandomWins}/{l.RandomTries} ({l.RandomWinRate * 100:F0}%)"),
                 $"{l.StructuredWins}/{l.Tries - l.RandomTries}",
-                l.Best == null ? "-" : Markup.Escape(l.Best.Stroke + " (" + l.Best.Outcome + ")"),
+                l.Broken > 0 ? "broken" : l.Best == null ? "-" : Markup.Escape(l.Best.Stroke + " (" + l.Best.Outcome + ")"),
                 l.Best == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{l.Best.HeroHp * 100:F0}%"),
-                report.StabilityReplays == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{l.Stability * 100:F0}% of {l.StableStrokes.Sum(s => s.Replays)}"),
-                report.StabilityReplays == 0 ? "-" : l.Hint == null ? "none" : Markup.Escape(string.Create(CultureInfo.InvariantCulture, $"{l.Hint.Stroke} ({l.Hint.WinRate * 100:F0}%)")));
+                report.StabilityReplays == 0 || l.Broken > 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{l.Stability * 100:F0}% of {l.StableStrokes.Sum(s => s.Replays)}"),
+                report.StabilityReplays == 0 || l.Broken > 0 ? "-" : l.Hint == null ? "none" : Markup.Escape(string.Create(CultureInfo.InvariantCulture, $"{l.Hint.Stroke} ({l.Hint.WinRate * 100:F0}%)")));
         }
         AnsiConsole.Write(t);
         foreach (var d in report.Decades)
