@@ -18,6 +18,14 @@ public class Level : Component
     public int lethalEffectIndex;
     public List<ParticleEffect> hitEffects = new();
     public int hitEffectIndex;
+    /// <summary>Blade speed at a contact (world units per second) whose burst has its template's size; faster
+    /// blades throw bigger bursts, slower ones smaller.</summary>
+    public float impactReferenceSpeed = 6f;
+
+    /// <summary>Parts cut off and fighters killed in this level so far, counted as the blows land, so that the
+    /// driver can tell a step that decided something.</summary>
+    [NonSerialized] public int cutCount;
+    [NonSerialized] public int killCount;
 
     public IReadOnlyList<Player> Players => players;
     public Player? Hero => hero;
@@ -126,7 +134,7 @@ public class Level : Component
         if (Victim(owner, collision) == null) return;
         if (hitEffects.Count > 0)
         {
-            PlaceAndPlay(hitEffects[hitEffectIndex], collision);
+            PlaceAndPlay(hitEffects[hitEffectIndex], collision, ImpactStrength(collision));
             hitEffectIndex++;
         }
         Tovik.SoundManager.Instance?.PlaySe(HitSeName, -6f, false, true, Rng.Range(0.8f, 1.2f), 0f);
@@ -137,17 +145,31 @@ public class Level : Component
     {
         var victim = Victim(owner, collision);
         if (victim == null) return;
+        var wasDead = victim.Dead;
         if (!victim.OnDamage(collision.Body!)) return;
+        if (victim.Dead && !wasDead) killCount++;
+        else cutCount++;
         if (lethalEffects.Count > 0)
         {
-            PlaceAndPlay(lethalEffects[lethalEffectIndex], collision);
+            PlaceAndPlay(lethalEffects[lethalEffectIndex], collision, ImpactStrength(collision));
             lethalEffectIndex++;
             if (lethalEffectIndex >= lethalEffects.Count) lethalEffectIndex = 0;
         }
     }
 
-    static void PlaceAndPlay(ParticleEffect effect, Contact collision)
+    /// <summary>The blade's speed at the contact over the reference speed: the size of the burst it throws.</summary>
+    float ImpactStrength(Contact collision)
     {
+        var blade = collision.ThisBody;
+        if (blade == null || collision.Points.Count == 0 || impactReferenceSpeed <= 0f) return 1f;
+        var arm = collision.Points[0].Point - blade.Position;
+        var speed = (blade.Velocity + Vector3.Cross(blade.AngularVelocity, arm)).Length();
+        return speed / impactReferenceSpeed;
+    }
+
+    static void PlaceAndPlay(ParticleEffect effect, Contact collision, float strength)
+    {
+        effect.strength = strength;
         var o = effect.SceneObject;
         o.SetActive(true);
         o.Transform.SetParent(collision.Body!.Transform, false);

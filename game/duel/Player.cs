@@ -77,6 +77,7 @@ public partial class Player : Component
         this.vibrator = vibrator;
         this.bladeMaterial = bladeMaterial;
         M.ManualStart(this, swordPrefabOverride ?? defaultSwordPrefab, bladeMaterial);
+        StartLook();
         deadTimer = 0f;
         var leftFoot = P.LeftFoot.Position;
         legOffsetY = leftFoot.Y;

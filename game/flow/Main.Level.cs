@@ -22,6 +22,7 @@ public partial class Main
         yield return CoTryLoadEnvScene();
         mainUi?.LevelComplete?.Hide();
         mainUi?.HideBlackFrame();
+        mainUi?.HideResult();
         LoadLevel();
         if (level == null)
         {
@@ -52,6 +53,7 @@ public partial class Main
             if (Hero0Dead)
             {
                 mainUi?.ShowBlackFrame();
+                ShowResultLine();
                 break;
             }
             yield return null;
@@ -69,6 +71,7 @@ public partial class Main
         else if (Enemy1Dead)
         {
             mainUi?.LevelComplete?.Show();
+            ShowResultLine();
             yield return oneSecond;
             state = State.Settled;
             yield return oneSecond;
@@ -84,6 +87,7 @@ public partial class Main
         {
             state = State.Draw;
             mainUi?.ShowBlackFrame();
+            ShowResultLine();
             yield return oneSecond;
         }
 

@@ -108,10 +108,17 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         if (replay != null && replay.ManualUpdate(Time.UnscaledDeltaTime)) return;
         var dt = Time.DeltaTime;
         mainUi?.ManualUpdate(dt);
+        locusDrawer?.ManualUpdate(dt);
         if (level != null && level.SceneObject.ActiveInHierarchy)
         {
             level.ManualUpdate(dt);
             UpdateCamera(dt);
+            var players = level.Players;
+            if (players.Count > 1)
+            {
+                mainUi?.UpdateHpBars(players[0], players[1]);
+                for (var i = 0; i < players.Count; i++) players[i].UpdateLook(Time.TimeSinceStart);
+            }
         }
         if (systemService == null || !systemService.AdPlaying) interstitialTimer += dt;
         if (swordSelection != null && camera != null)
@@ -164,6 +171,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     {
         state = State.Playing;
         playingTime = 0f;
+        locusDrawer?.OnSwingStart();
     }
 
     public void UpdatePlaying(float deltaTime)

@@ -17,6 +17,13 @@ public class MainUi : Component
     public SceneObject? drawPrompt;
     /// <summary>Offers the replay of the last swing while a result is on screen.</summary>
     public DownButton? replayButton;
+    /// <summary>Main hit points of the hero and the enemy, shown from the level's first damage.</summary>
+    public HpBar? heroHpBar;
+    public HpBar? enemyHpBar;
+    /// <summary>The reason for the result, under the level-complete banner or over the black frame.</summary>
+    public Text? resultText;
+    /// <summary>What shows and hides with the result line (its plate); the line's own object when not set.</summary>
+    public SceneObject? resultRoot;
 
     public static MainUi? instance;
 
@@ -55,6 +62,41 @@ public class MainUi : Component
     {
         if (blackFrame != null) blackFrame.Enabled = false;
     }
+
+    /// <summary>Each frame while a level is on: both bars appear once either fighter has lost hit points, and follow
+    /// their main hit points.</summary>
+    public void UpdateHpBars(Player? hero, Player? enemy)
+    {
+        var shown = hero != null && enemy != null && (hero.Hurt || enemy.Hurt);
+        SetBar(heroHpBar, shown, hero);
+        SetBar(enemyHpBar, shown, enemy);
+    }
+
+    static void SetBar(HpBar? bar, bool shown, Player? p)
+    {
+        if (bar == null) return;
+        if (bar.SceneObject.ActiveSelf != shown) bar.SceneObject.SetActive(shown);
+        if (shown && p != null) bar.SetShare(p.MainHpShare);
+    }
+
+    SceneObject? ResultObject => resultRoot ?? resultText?.SceneObject;
+
+    public void ShowResult(string line)
+    {
+        if (resultText == null) return;
+        resultText.text = line;
+        var o = ResultObject;
+        if (o != null && !o.ActiveSelf) o.SetActive(true);
+    }
+
+    public void HideResult()
+    {
+        var o = ResultObject;
+        if (o != null && o.ActiveSelf) o.SetActive(false);
+    }
+
+    /// <summary>The result line on screen, or null.</summary>
+    public string? ResultLine => resultText != null && resultText.SceneObject.ActiveInHierarchy ? resultText.text : null;
 
     public void ShowSwordSelectButton() => swordSelectButton?.SceneObject.SetActive(true);
     public void HideSwordSelectButton() => swordSelectButton?.SceneObject.SetActive(false);

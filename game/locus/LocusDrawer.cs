@@ -102,6 +102,7 @@ public partial class LocusDrawer : Component
 
     public void OnLevelStart(Level level)
     {
+        ShowLines();
         SetEnemyLine(level.EnemyLocusPoints);
         if (heroRenderer != null) heroRenderer.positionCount = 0;
         drawnSamples ??= new List<LocusSample>(ReservedSamples);

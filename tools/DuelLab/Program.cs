@@ -6,10 +6,12 @@ namespace DuelLab;
 public static class Program
 {
     const string Usage =
-        "Usage: DuelLab measure [--duels N] [--seed S]   headless figures over N random duels (default 500)\n" +
+        "Usage: DuelLab measure [--duels N] [--seed S]   headless figures over N random duels (default 500),\n" +
+        "                                                   then R duels of far and high strokes (--reach R, default 100)\n" +
         "         DUELLAB_ENEMY_START=tip|near|off: the enemy's random strokes start at its tip like the hero's (default),\n" +
         "           at the blade point nearest their first point, or at that point wherever it is\n" +
         "         DUELLAB_TRACE=D prints every deep blade overlap of duel D with the blade's speed and spin\n" +
+        "       DuelLab posture [--levels N]              the game's first N levels (default 5) with scripted strokes: the hero's torso lean\n" +
         "       DuelLab check                             standing, following and the three cuts on the sandbox's content\n" +
         "       DuelLab sheet FILE.png [--round R]        12 windowed frames of one sandbox duel in one picture (needs a display)\n" +
         "DUELLAB_CONTENT=DIR reads another content folder instead of the bundled one.";
@@ -25,7 +27,9 @@ public static class Program
         switch (args[0])
         {
             case "measure":
-                return Measure.Run(Option("--duels", 500), Option("--seed", 20261223));
+                return Measure.Run(Option("--duels", 500), Option("--seed", 20261223), Option("--reach", 100));
+            case "posture":
+                return GameDuel.Posture(Option("--levels", 5));
             case "check":
                 return Check.Run();
             case "sheet" when args.Length >= 2:
