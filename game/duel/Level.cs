@@ -7,6 +7,8 @@ using Tovik.HyperCasual;
 public class Level : Component
 {
     public const string HitSeName = "手持ち花火2";
+    public const string ClashSeName = "blade_clash";
+    public const string CutSeName = "cut";
 
     public TextAsset? locusJson;
     public ObjectTemplate? enemySwordPrefab;
@@ -26,6 +28,11 @@ public class Level : Component
     /// driver can tell a step that decided something.</summary>
     [NonSerialized] public int cutCount;
     [NonSerialized] public int killCount;
+    [NonSerialized] public int clashCount;
+
+    public const int ClashEffectCapacity = 4;
+    public List<ParticleEffect> clashEffects = new();
+    public int clashEffectIndex;
 
     public IReadOnlyList<Player> Players => players;
     public Player? Hero => hero;
@@ -48,6 +55,9 @@ public class Level : Component
         lethalEffectIndex = 0;
         hitEffects = MakePool(hitEffectPrefab, hitEffectCapacity);
         hitEffectIndex = 0;
+        // Blades meeting throw the same sparks from a small pool of their own: a clash is no hit on a body.
+        clashEffects = MakePool(hitEffectPrefab, ClashEffectCapacity);
+        clashEffectIndex = 0;
 
         players = SceneObject.GetComponentsInChildren<Player>().ToArray();
         if (players.Length == 0) throw new InvalidOperationException("No Player In Level: " + SceneObject.Name);
@@ -63,7 +73,7 @@ public class Level : Component
         }
         // Every hit moves an effect onto the body it struck; room on every body for all of them keeps a hit from growing
         // the body's child list mid-duel.
-        var effects = hitEffects.Count + lethalEffects.Count;
+        var effects = hitEffects.Count + lethalEffects.Count + clashEffects.Count;
         foreach (var p in players)
         {
             if (p.man == null) continue;
@@ -129,9 +139,15 @@ public class Level : Component
         return victim == null || victim == owner ? null : victim;
     }
 
+    int clashStep = -1;
+
     public void OnSwordHit(Player owner, Contact collision)
     {
-        if (Victim(owner, collision) == null) return;
+        if (Victim(owner, collision) == null)
+        {
+            if (IsClash(owner, collision)) OnClash(collision);
+            return;
+        }
         if (hitEffects.Count > 0)
         {
             PlaceAndPlay(hitEffects[hitEffectIndex], collision, ImpactStrength(collision));
@@ -141,6 +157,29 @@ public class Level : Component
         if (hitEffectIndex >= hitEffects.Count) hitEffectIndex = 0;
     }
 
+    /// <summary>The owner's blade met a sword not its own: the other fighter's, held or dropped.</summary>
+    static bool IsClash(Player owner, Contact collision)
+    {
+        if (collision.ThisCollider.SceneObject.GetComponentInParent<Sword>() == null) return false;
+        var sword = collision.Collider.SceneObject.GetComponentInParent<Sword>();
+        return sword != null && sword.SceneObject.GetComponentInParent<Player>() != owner;
+    }
+
+    // Both blades report the same meeting; it rings once per step.
+    void OnClash(Contact collision)
+    {
+        if (clashStep == Physics.StepCount) return;
+        clashStep = Physics.StepCount;
+        clashCount++;
+        if (clashEffects.Count > 0 && collision.Body != null)
+        {
+            PlaceAndPlay(clashEffects[clashEffectIndex], collision, ImpactStrength(collision));
+            clashEffectIndex++;
+            if (clashEffectIndex >= clashEffects.Count) clashEffectIndex = 0;
+        }
+        Tovik.SoundManager.Instance?.PlaySe(ClashSeName, -4f, false, true, Rng.Range(0.9f, 1.1f), 0f);
+    }
+
     public void OnSwordStay(Player owner, Contact collision)
     {
         var victim = Victim(owner, collision);
@@ -148,7 +187,11 @@ public class Level : Component
         var wasDead = victim.Dead;
         if (!victim.OnDamage(collision.Body!)) return;
         if (victim.Dead && !wasDead) killCount++;
-        else cutCount++;
+        else
+        {
+            cutCount++;
+            Tovik.SoundManager.Instance?.PlaySe(CutSeName, 0f, false, false, Rng.Range(0.9f, 1.1f), 0f);
+        }
         if (lethalEffects.Count > 0)
         {
             PlaceAndPlay(lethalEffects[lethalEffectIndex], collision, ImpactStrength(collision));

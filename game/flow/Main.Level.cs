@@ -71,6 +71,7 @@ public partial class Main
         else if (Enemy1Dead)
         {
             mainUi?.LevelComplete?.Show();
+            SoundManager.Instance?.PlaySe(MainUi.LevelCompleteSeName, -3f, false, true, 1f, 0f);
             ShowResultLine();
             yield return oneSecond;
             state = State.Settled;

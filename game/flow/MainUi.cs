@@ -27,6 +27,8 @@ public class MainUi : Component
 
     public static MainUi? instance;
 
+    public const string LevelCompleteSeName = "reward_chime";
+
     public LevelComplete? LevelComplete => levelComplete;
 
     public void ManualStart(Action<string>? onSwordSelectButtonDown)

@@ -8,7 +8,7 @@ namespace DuelLab;
 public static class GameDuel
 {
     /// <summary>Stroke names and what they aim at, in world points around the two fighters as they stand.</summary>
-    public static readonly string[] Strokes = { "thrust", "overhead", "far", "back" };
+    public static readonly string[] Strokes = { "thrust", "overhead", "far", "back", "parry", "parry2", "parry3" };
 
     public static Main Load(int levelIndex)
     {
@@ -30,6 +30,9 @@ public static class GameDuel
         {
             "overhead" => new[] { hand + new Vector3(0f, 0.2f, 0f), hero.man!.Parts.Head.Position + new Vector3(0.3f, 1.3f, 0f), head + new Vector3(0f, 1.1f, 0f), chest },
             "far" => new[] { hand + new Vector3(0.1f, 0.2f, 0f), chest + new Vector3(0.6f, 0.3f, 0f), chest + new Vector3(2.2f, 0.3f, 0f) },
+            "parry" => new[] { hand + new Vector3(0.1f, 0.3f, 0f), Vector3.Lerp(enemy.SwordHandPosition, enemy.SwordTipPoisiton, 0.6f), chest + new Vector3(0.2f, 0f, 0f) },
+            "parry2" => new[] { hand + new Vector3(0.1f, 0.3f, 0f), enemy.SwordTipPoisiton + new Vector3(0f, 0.2f, 0f), enemy.SwordTipPoisiton + new Vector3(0f, -0.3f, 0f), chest + new Vector3(0.2f, 0f, 0f) },
+            "parry3" => new[] { hand + new Vector3(0.1f, 0.3f, 0f), Vector3.Lerp(enemy.SwordHandPosition, enemy.SwordTipPoisiton, 0.8f) + new Vector3(0f, 0.3f, 0f), Vector3.Lerp(enemy.SwordHandPosition, enemy.SwordTipPoisiton, 0.8f) + new Vector3(0f, -0.3f, 0f), chest },
             "back" => new[] { hand + new Vector3(0f, 0.1f, 0f), hand + new Vector3(-0.6f, 0.4f, 0f), hand + new Vector3(-0.9f, 0.9f, 0f) },
             _ => new[] { hand + new Vector3(0.1f, 0.3f, 0f), chest + new Vector3(-0.6f, 0f, 0f), chest + new Vector3(0.2f, 0f, 0f) },
         };
@@ -80,7 +83,7 @@ public static class GameDuel
                 var before = main.levelsFinished;
                 for (var i = 0; i < 60 * 20 && main.levelsFinished == before; i++) Frame();
                 var line = main.mainUi?.ResultLine ?? "?";
-                Console.WriteLine(string.Create(inv, $"  {stroke,-9} level {level + 1,2}: hero torso at most {most,5:F1} deg; {line}"));
+                Console.WriteLine(string.Create(inv, $"  {stroke,-9} level {level + 1,2}: hero torso at most {most,5:F1} deg; {line}; {main.level?.clashCount} clashes, {main.level?.cutCount} cuts"));
                 SceneManager.UnloadAll();
             }
         all.Sort();

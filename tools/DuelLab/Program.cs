@@ -14,6 +14,8 @@ public static class Program
         "       DuelLab posture [--levels N]              the game's first N levels (default 5) with scripted strokes: the hero's torso lean\n" +
         "       DuelLab check                             standing, following and the three cuts on the sandbox's content\n" +
         "       DuelLab sheet FILE.png [--round R]        12 windowed frames of one sandbox duel in one picture (needs a display)\n" +
+        "       DuelLab sheet FILE.png --level L [--stroke thrust|overhead|far|back] [--width W --height H]\n" +
+        "                                                 the same of the game's level L (from 1) played with a scripted stroke\n" +
         "DUELLAB_CONTENT=DIR reads another content folder instead of the bundled one.";
 
     public static int Main(string[] args)
@@ -32,6 +34,10 @@ public static class Program
                 return GameDuel.Posture(Option("--levels", 5));
             case "check":
                 return Check.Run();
+            case "sheet" when args.Length >= 2 && Array.IndexOf(args, "--level") >= 0:
+                var strokeAt = Array.IndexOf(args, "--stroke");
+                return ContactSheet.RunGame(args[1], Option("--level", 1) - 1, strokeAt >= 0 && strokeAt + 1 < args.Length ? args[strokeAt + 1] : "thrust",
+                    Option("--width", 540), Option("--height", 960));
             case "sheet" when args.Length >= 2:
                 return ContactSheet.Run(args[1], Option("--round", 0));
             default:
