@@ -1,5 +1,7 @@
 using Tovik;
 
+namespace Slashline;
+
 /// <summary>The game's advertising and attribution keys. The owner's account values go into "ad_keys.json" in the data
 /// folder; these stand-ins of the same form serve until then.</summary>
 public sealed class AdKeysZarvelt : AdKeysFromSettings

@@ -1,5 +1,7 @@
 using Slashline.Engine;
 
+namespace Slashline;
+
 public static class Program
 {
     public static int Main(string[] args)

@@ -96,16 +96,24 @@ public static class Host
             return ExitUsage;
         }
         // Before the log file: a second instance must not truncate the first one's log.
-        using var folderLock = DataFolderLock.TryAcquire(data);
+        using var folderLock = DataFolderLock.TryAcquire(data, out var unusable);
         if (folderLock == null)
         {
             Backend = null;
+            if (unusable != null)
+            {
+                Console.Error.WriteLine("Slashline: " + unusable);
+                return ExitUsage;
+            }
             Console.Error.WriteLine("Slashline: the game already runs with this data folder (" + data + ")");
             return ExitAlreadyRunning;
         }
+        // The log first (its own warning reaches the console only), then the rest into the log.
+        DataFile.SetAsideIfStrange(Path.Combine(data, "slashline.log"));
         HookExceptions.Reset();
         Log.OpenFile(Path.Combine(data, "slashline.log"));
         Log.Message("Slashline " + Application.Version + " starting (" + (backend == null ? "headless" : "windowed") + "), data in " + data);
+        DataFile.SetAsideStrangers(data);
         DataFolderLock.RemoveStaleTemporaries(data);
         using var signals = QuitOnSignals();
         try

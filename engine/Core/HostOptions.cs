@@ -34,6 +34,13 @@ public sealed class HostOptions
     public string? ReplayExport;
     public bool ShowHelp;
 
+    /// <summary>Level names become file names of the content; longer ones are refused.</summary>
+    public const int MaxLevelNameLength = 64;
+
+    /// <summary>A level name: 1 to <see cref="MaxLevelNameLength"/> ASCII letters, digits, '_' and '-'.</summary>
+    public static bool IsLevelName(string? name) =>
+        name is { Length: > 0 and <= MaxLevelNameLength } && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
     public const string Usage =
         "Usage: Slashline [options]\n" +
         "  --headless           run without a window (fixed frame time)\n" +
@@ -103,8 +110,9 @@ public sealed class HostOptions
         }
         if (o.Scene.Contains("..") || Path.IsPathRooted(o.Scene)) throw new ArgumentException("--scene takes a scene name, not a path");
         // The name becomes part of file paths that a tool writes.
-        if (o.Level != null && (o.Level.Length == 0 || o.Level.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))))
-            throw new ArgumentException("--level takes a level name of letters, digits, '_' and '-', not '" + o.Level + "'");
+        if (o.Level != null && !IsLevelName(o.Level))
+            throw new ArgumentException("--level takes a level name of up to " + MaxLevelNameLength + " letters, digits, '_' and '-', not '"
+                + (o.Level.Length > MaxLevelNameLength ? o.Level[..MaxLevelNameLength] + "...' (" + o.Level.Length + " characters)" : o.Level + "'"));
         // Only a name: the frames always go into the data folder, never elsewhere.
         if (o.ReplayExport != null && (o.ReplayExport.Length > 100 || o.ReplayExport.StartsWith('.')
             || o.ReplayExport.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))))

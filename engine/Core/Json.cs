@@ -102,6 +102,45 @@ public static class Json
         if (source != null) Log.Warning(source + ": " + what);
     }
 
+    /// <summary>Reads a stored record member by member: a member whose value does not fit its field is one warning
+    /// naming <paramref name="sourceName"/> and the member, and the field keeps its fresh-record value, so one bad
+    /// value never costs the rest of the record. Text that is no JSON object throws <see cref="JsonException"/>;
+    /// JSON null gives none.</summary>
+    public static T? FromStoredRecord<T>(string json, string sourceName) where T : class, new()
+    {
+        json = ContentText.StripBom(json ?? "");
+        if (string.IsNullOrWhiteSpace(json)) return new T();
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return null;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException(sourceName + ": expected an object, not " + root.ValueKind.ToString().ToLowerInvariant());
+        var info = Compact.GetTypeInfo(typeof(T));
+        var record = new T();
+        foreach (var member in root.EnumerateObject())
+        {
+            string name;
+            try { name = member.Name; }
+            catch (InvalidOperationException)
+            {
+                Log.Warning(sourceName + ": a member name that is not valid text; the member is skipped");
+                continue;
+            }
+            JsonPropertyInfo? field = null;
+            foreach (var p in info.Properties)
+                if (p.Name == name) { field = p; break; }
+            if (field?.Set == null) continue;
+            try { field.Set(record, member.Value.Deserialize(field.PropertyType, Compact)); }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException or NotSupportedException)
+            {
+                var what = e is JsonException { InnerException: JsonException inner } ? inner.Message : e.Message;
+                var cut = what.IndexOf(" Path: ", StringComparison.Ordinal);
+                if (cut > 0) what = what[..cut];
+                Log.Warning(sourceName + ": " + name + ": " + what + "; it keeps its default");
+            }
+        }
+        return record;
+    }
+
     public static object? FromJson(string json, Type type) =>
         string.IsNullOrWhiteSpace(json) ? Activator.CreateInstance(type) : JsonSerializer.Deserialize(json, type, Compact);
 
@@ -187,13 +226,20 @@ public static class Json
         return d;
     }
 
+    // A number written as text: the named literals a record may hold, or digits; anything else is the member's
+    // fault, said as such (with its path) rather than as a bare format error.
+    static double ParseNumberText(string? text) =>
+        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)
+            ? d
+            : throw new JsonException("must be a number, not text");
+
     // Named literals ("NaN", "Infinity") stay readable for records the program wrote itself; a number
     // that overflowed, or is absurd, is refused.
     sealed class FloatConverter : JsonConverter<float>
     {
         public override float Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
         {
-            if (r.TokenType == JsonTokenType.String) return float.Parse(r.GetString() ?? "", System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+            if (r.TokenType == JsonTokenType.String) return (float)ParseNumberText(r.GetString());
             if (r.TokenType != JsonTokenType.Number) throw new JsonException("must be a number");
             CheckNumber(r.GetDouble());
             return r.GetSingle();
@@ -210,7 +256,7 @@ public static class Json
     {
         public override double Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
         {
-            if (r.TokenType == JsonTokenType.String) return double.Parse(r.GetString() ?? "", System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+            if (r.TokenType == JsonTokenType.String) return ParseNumberText(r.GetString());
             if (r.TokenType != JsonTokenType.Number) throw new JsonException("must be a number");
             if (!r.TryGetDouble(out var d)) throw new JsonException("must be a finite number");
             return CheckNumber(d);

@@ -43,7 +43,7 @@ public static class Preferences
     internal static Action<FileStream>? WriteFault;
 
     /// <summary>A store larger than this is not ours (or is broken); it is set aside rather than read.</summary>
-    public const long MaxFileBytes = 16 << 20;
+    public const long MaxFileBytes = DataFile.MaxBytes;
 
     static void EnsureLoaded()
     {
@@ -52,76 +52,15 @@ public static class Preferences
         loadedFrom = path;
         Values.Clear();
         dirty = false;
-        if (!File.Exists(path)) return;
-        string text;
-        try
-        {
-            var bytes = ReadRegularFile(path, out var refusal);
-            if (bytes == null)
-            {
-                SetAside(path, refusal!);
-                return;
-            }
-            text = Encoding.UTF8.GetString(ContentText.StripBom(bytes).Span);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("preferences unreadable, starting empty: " + e.Message);
-            return;
-        }
+        // A directory or link in the file's place is set aside too: every save would fail on it, or write elsewhere.
+        if (DataFile.Read(path, out var bytes, "starting empty", "preferences file") != DataFile.ReadResult.Read) return;
+        var text = Encoding.UTF8.GetString(ContentText.StripBom(bytes).Span);
         try { Parse(text); }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException)
         {
             Values.Clear();
-            SetAside(path, "did not parse");
+            DataFile.SetAside(path, "did not parse", "starting empty", "preferences file");
         }
-    }
-
-    static void SetAside(string path, string why)
-    {
-        var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try { File.Move(path, aside, true); }
-        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + m.Message + ")"; }
-        Log.Warning("preferences file " + why + ", set aside as " + aside + "; starting empty");
-    }
-
-    /// <summary>The file's bytes, or none with the reason when it is no regular file or too large. A FIFO
-    /// or device in its place must not block the game, so the file is opened without waiting.</summary>
-    static byte[]? ReadRegularFile(string path, out string? refusal)
-    {
-        refusal = null;
-        using var fs = OpenWithoutBlocking(path);
-        if (!fs.CanSeek)
-        {
-            refusal = "is not a regular file";
-            return null;
-        }
-        if (fs.Length > MaxFileBytes)
-        {
-            refusal = "is larger than " + (MaxFileBytes >> 20) + " MiB";
-            return null;
-        }
-        var bytes = new byte[fs.Length];
-        fs.ReadExactly(bytes);
-        return bytes;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    static extern int PosixOpen([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    static FileStream OpenWithoutBlocking(string path)
-    {
-        if (OperatingSystem.IsWindows()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        const int ReadOnly = 0;
-        var nonBlocking = OperatingSystem.IsMacOS() ? 0x4 : 0x800;
-        int fd;
-        try { fd = PosixOpen(path, ReadOnly | nonBlocking); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        }
-        if (fd < 0) throw new IOException("cannot open " + path + " (error " + System.Runtime.InteropServices.Marshal.GetLastPInvokeError() + ")");
-        return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, true), FileAccess.Read);
     }
 
     static void Parse(string text)

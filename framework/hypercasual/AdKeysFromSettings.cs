@@ -37,16 +37,17 @@ public abstract class AdKeysFromSettings : AdKeys
 
     static Values Read()
     {
-        var path = FilePath;
-        if (!File.Exists(path)) return new Values();
+        var text = DataFile.ReadText(FilePath, "using the built-in keys");
+        if (text == null) return new Values();
         try
         {
-            return Json.FromJson<Values>(File.ReadAllText(path));
+            return Json.FromJson<Values>(text);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            // The message names the file and the fault only; it may not quote the keys.
-            Log.Warning(FileName + " unreadable, using the built-in keys (" + e.GetType().Name + ")");
+            // The message names the file, the member and the fault only; it may not quote the keys.
+            var member = e is JsonException { Path: { Length: > 1 } p } ? " (" + p.TrimStart('$').TrimStart('.') + ")" : "";
+            Log.Warning(FileName + " unreadable" + member + ", using the built-in keys (" + e.GetType().Name + ")");
             return new Values();
         }
     }

@@ -78,7 +78,9 @@ public sealed class FileWriter
     {
         try
         {
-            await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, true);
+            // Never waits for a FIFO's writer nor follows a link: the caller has set such a file aside already.
+            await using var fs = DataFile.OpenWithoutBlocking(path);
+            if (!fs.CanSeek) throw new IOException(path + " is not a regular file");
             var bytes = new byte[fs.Length];
             var read = 0;
             while (read < bytes.Length)

@@ -42,6 +42,8 @@ public sealed partial class FirebaseWrapper
 
     public static ConfigData? LoadCachedRemoteConfig(string remoteConfigCachePath)
     {
+        // Read on the main thread: a FIFO or link in its place is set aside rather than waited on or followed.
+        if (DataFile.SetAsideIfStrange(remoteConfigCachePath, "no cached remote config")) return null;
         try
         {
             var text = File.ReadAllText(remoteConfigCachePath, Encoding.UTF8);
@@ -138,6 +140,7 @@ public sealed partial class FirebaseWrapper
     void FetchRemoteConfig()
     {
         var path = SaveDataPathUtil.MakeFullPath(RemoteConfigFileName);
+        if (DataFile.SetAsideIfStrange(path, "nothing fetched")) return;
         fileWriter.LoadBinaryAsync(path, (bytes, error) =>
         {
             if (error is FileNotFoundException or DirectoryNotFoundException)
@@ -147,14 +150,15 @@ public sealed partial class FirebaseWrapper
             }
             if (error != null || bytes == null)
             {
-                Log.Error("remote config fetch failed: " + error?.Message);
+                Log.Error("remote config fetch failed (" + RemoteConfigFileName + "): " + error?.Message);
                 return;
             }
             List<ConfigDataItem> items;
             try { items = ParseRemoteValues(bytes); }
-            catch (Exception e) when (e is JsonException or FormatException)
+            // A lone surrogate in a name or text is the runtime's InvalidOperationException.
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
             {
-                Log.Error("remote config fetch unreadable: " + e.Message);
+                Log.Error("remote config fetch unreadable: " + RemoteConfigFileName + ": " + e.Message);
                 return;
             }
             ApplyCachedRemoteConfigData(new ConfigData { items = items });

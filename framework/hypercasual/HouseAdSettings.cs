@@ -59,15 +59,17 @@ public sealed class HouseAdSettings
 
     public static HouseAdSettings Load()
     {
-        var path = FilePath;
-        if (!File.Exists(path)) return new HouseAdSettings();
+        // A FIFO or link in its place is set aside: the start must not wait on it, nor read outside the folder.
+        var text = DataFile.ReadText(FilePath, "the advertisements use the defaults");
+        if (text == null) return new HouseAdSettings();
         try
         {
-            return Json.FromJson<HouseAdSettings>(File.ReadAllText(path));
+            return Json.FromJson<HouseAdSettings>(text, FileName);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (JsonException e)
         {
-            Log.Warning(FileName + " unreadable, using defaults: " + e.Message);
+            // The message names the file and the member; the whole file is refused, not half of it.
+            Log.Warning(e.Message + "; " + FileName + " is refused, the advertisements use the defaults");
             return new HouseAdSettings();
         }
     }

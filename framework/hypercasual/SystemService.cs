@@ -58,8 +58,9 @@ public sealed partial class SystemService : Component, IVibrator
         saveData = null;
         if (!string.IsNullOrWhiteSpace(stored))
         {
-            try { saveData = Json.FromJson(stored, typeof(SaveData)) as SaveData; }
-            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            // Member by member: a value of the wrong kind costs that field only, never the start.
+            try { saveData = Json.FromStoredRecord<SaveData>(stored, "SystemService.SaveData"); }
+            catch (JsonException e)
             {
                 Log.Error("SystemService.SaveData unreadable, starting afresh: " + e.Message);
             }

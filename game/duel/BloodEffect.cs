@@ -1,5 +1,7 @@
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>A blood burst whose colour an effect template can change.</summary>
 public class BloodEffect : Component
 {

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>A floor surface that thuds when a body lands on it, louder for heavier, faster bodies.</summary>
 public class Ground : Component, IContactListener
 {

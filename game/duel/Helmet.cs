@@ -1,5 +1,7 @@
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>A helmet that takes its fighter's colours.</summary>
 public class Helmet : Component
 {

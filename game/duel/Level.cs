@@ -2,6 +2,8 @@ using System.Numerics;
 using Slashline.Engine;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>The arena of one duel: starts its fighters, steps them, and turns their sword contacts into
 /// effects, sound and damage.</summary>
 public class Level : Component
@@ -112,10 +114,8 @@ public class Level : Component
         }
     }
 
-    public void ManualUpdate(float deltaTime)
-    {
-        foreach (var p in players) p.lastDeltaTime = Time.UnscaledDeltaTime;
-    }
+    /// <summary>The driver's per-frame call; the arena's work is all in the physics step.</summary>
+    public void ManualUpdate(float deltaTime) { }
 
     public bool IsSettled()
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>The ragdoll: thirteen named bodies, the sword hand and the sword it holds.</summary>
 public class Man : Component
 {

@@ -1,5 +1,7 @@
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>Swapping named material slots on every active renderer under an object (blade colours, helmet colours).</summary>
 public static class MaterialSlots
 {

@@ -1,3 +1,5 @@
+namespace Slashline;
+
 /// <summary>Scalar PID controller; the integral uses the trapezoid rule.</summary>
 public class PidController1
 {

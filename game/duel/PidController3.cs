@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Slashline;
+
 /// <summary>PID controller on 3D vectors, component by component.</summary>
 public class PidController3
 {

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Slashline;
+
 /// <summary>
 /// Turns a body about its local x axis so that its local forward points toward a world direction.
 /// The result is a world-space angular acceleration.

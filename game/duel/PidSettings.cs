@@ -1,3 +1,5 @@
+namespace Slashline;
+
 /// <summary>
 /// Gains of a PID controller, filled from scene data. Controllers keep a reference, so one record tunes
 /// every controller made from it at once.

@@ -3,6 +3,8 @@ using Slashline.Engine;
 using Tovik;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>A fighter: its ragdoll, its nine controllers, its hit points and its sword.</summary>
 public partial class Player : Component
 {
@@ -26,7 +28,6 @@ public partial class Player : Component
     [NonSerialized] public Level? level;
     [NonSerialized] public int index;
     [NonSerialized] public float deadTimer;
-    [NonSerialized] public float lastDeltaTime;
     [NonSerialized] public Settings settings = new();
     [NonSerialized] public Hp hp = new(new Settings.Hp());
     [NonSerialized] public IVibrator? vibrator;
@@ -113,8 +114,6 @@ public partial class Player : Component
     public void EquipSword(ObjectTemplate? swordPrefab) => M.EquipSword(swordPrefab, bladeMaterial);
 
     public void ReleaseSword() => M.ReleaseSword();
-
-    public void ManualUpdate(float deltaTime) => lastDeltaTime = Time.UnscaledDeltaTime;
 
     void EquipHelmet(ObjectTemplate? prefab)
     {

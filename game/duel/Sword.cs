@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>A sword: its colliders and renderers, a tip marker, and after release a body of its own.</summary>
 public class Sword : Component, IContactListener
 {

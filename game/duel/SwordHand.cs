@@ -1,5 +1,7 @@
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>On the hand that holds the sword: while held, the blade's colliders are part of this body,
 /// so every blade contact arrives here.</summary>
 public class SwordHand : Component, IContactListener

@@ -1,5 +1,7 @@
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>Marks the root of an environment scene and says how the game camera clears behind it.</summary>
 public class EnvScene : Component
 {

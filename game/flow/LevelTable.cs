@@ -1,5 +1,7 @@
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>The level catalogue: level resource names in play order; the table repeats without end.</summary>
 [Serializable]
 public class LevelTable

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Slashline;
+
 public partial class Main
 {
     /// <summary>Duel framing: margins kept free on screen and the view direction of each level phase.</summary>

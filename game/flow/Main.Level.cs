@@ -2,6 +2,8 @@ using System.Collections;
 using Slashline.Engine;
 using Tovik;
 
+namespace Slashline;
+
 public partial class Main
 {
     IEnumerator CoGameLoop()
@@ -110,9 +112,9 @@ public partial class Main
         if (interstitialTimer >= interstitialInterval && systemService != null)
         {
             systemService.SoundManager?.StopAll(false);
-            physicsPaused = true;
+            pause.Hold(PauseReason.Interstitial);
             yield return systemService.CoShowInterstitial();
-            physicsPaused = false;
+            pause.Release(PauseReason.Interstitial);
             if (systemService.LastAdShown) interstitialTimer = 0f;
         }
     }
@@ -162,7 +164,7 @@ public partial class Main
         if (!HasRewarded() || level == null) yield break;
         mainUi?.Hide();
         systemService?.SoundManager?.StopAll(false);
-        physicsPaused = true;
+        pause.Hold(PauseReason.Offer);
         var newSwordPrefab = level.EnemySwordPrefab;
         var o = TakeOffer();
         var newSwordUi = o?.GetComponent<NewSwordUi>();
@@ -179,7 +181,7 @@ public partial class Main
         }
         else Log.Error("new-sword screen unavailable");
         if (o != null) SceneObject.Destroy(o);
-        physicsPaused = false;
+        pause.Release(PauseReason.Offer);
         mainUi?.Show();
     }
 

@@ -1,7 +1,10 @@
+using System.Text.Json;
 using System.Numerics;
 using Slashline.Engine;
 using Tovik;
 using Tovik.HyperCasual;
+
+namespace Slashline;
 
 /// <summary>The game driver: owns the level cycle, the progress record, the physics pause and the
 /// interstitial timer, and advances everything else of the game in a fixed order each frame and step.</summary>
@@ -36,7 +39,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     public Material[] enemyBladeMaterials = Array.Empty<Material>();
     public int envSceneChangeInterval = 10;
     public string[] envSceneNames = Array.Empty<string>();
-    /// <summary>The fixed physics step the duel is tuned for.</summary>
+    /// <summary>The fixed physics step, set at start; the game scene gives the 5 ms the duel is tuned for.</summary>
     public float fixedDeltaTime = 0.01f;
 
     [NonSerialized] public SaveData saveData = new();
@@ -51,7 +54,10 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     [NonSerialized] public CameraController? cameraController;
     [NonSerialized] public float playingTime;
     [NonSerialized] public float interstitialTimer;
-    [NonSerialized] public bool physicsPaused;
+    /// <summary>Who holds the game still or slow: screens, advertisements, the overlay, the replay, hit effects.</summary>
+    [NonSerialized] public readonly PauseGate pause = new();
+    /// <summary>While set, the physics step does nothing; held by <see cref="pause"/>.</summary>
+    public bool physicsPaused => pause.PhysicsPaused;
     [NonSerialized] public SwordSelection? swordSelection;
     [NonSerialized] public LevelTable? levelTable;
     [NonSerialized] public EnvScene? envScene;
@@ -90,7 +96,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         levelTable = LevelTable.Load("20220328");
         locusDrawer?.ManualStart(locusSettings);
         mainUi?.ManualStart(OnSwordSelectButtonDown);
-        pauseOverlay = PauseOverlay.Create(pauseOverlayPrefab, systemService);
+        pauseOverlay = PauseOverlay.Create(pauseOverlayPrefab, systemService, pause);
         replay = SceneObject.GetComponent<Replay>() ?? SceneObject.AddComponent<Replay>();
         replay.ManualStart(this);
         StartRoutine(CoGameLoop());
@@ -99,10 +105,12 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        pause.Clear();
     }
 
     protected override void Update()
     {
+        pause.ManualUpdate(Time.UnscaledDeltaTime);
         if (pauseOverlay != null && pauseOverlay.ManualUpdate()) return;
         // A running replay holds the whole frame step: the level cycle stands still until it ends.
         if (replay != null && replay.ManualUpdate(Time.UnscaledDeltaTime)) return;
@@ -136,7 +144,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
                 SceneObject.Destroy(swordSelection.SceneObject);
                 swordSelection = null;
                 mainUi?.Show();
-                physicsPaused = false;
+                pause.Release(PauseReason.SwordScreen);
             }
         }
         mainUi?.SetDrawPromptVisible(state == State.Drawing && !pointerDown && swordSelection == null && level != null);
@@ -144,7 +152,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
 
     protected override void FixedUpdate()
     {
-        if (physicsPaused || (pauseOverlay?.IsOpen ?? false)) return;
+        if (pause.PhysicsPaused) return;
         var dt = Time.FixedDeltaTime;
         if (level != null && level.SceneObject.ActiveInHierarchy)
         {
@@ -199,7 +207,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         }
         if (camera != null) swordSelection.ManualStart(camera, saveData);
         mainUi?.Hide();
-        physicsPaused = true;
+        pause.Hold(PauseReason.SwordScreen);
     }
 
     public void LoadSaveData()
@@ -209,8 +217,22 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         if (text.Length > 0)
         {
             Log.Message("[SaveData]\n" + text);
-            try { loaded = Json.FromJson<SaveData>(text); }
-            catch (Exception e) { Log.Error(e.ToString()); }
+            // Member by member: a value of the wrong kind, or a name that is not a plain name, costs that
+            // member only; the level still loads.
+            try { loaded = Json.FromStoredRecord<SaveData>(text, saveDataKey); }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+            {
+                Log.Error(saveDataKey + " unreadable, a fresh record is used: " + e.Message);
+            }
+            if (loaded != null)
+            {
+                loaded.Repair(saveDataKey);
+                // Kept as it is (a later content may have it again), but said once, naming the record.
+                if (Resources.Locate(SwordFolder + loaded.usingSwordName, typeof(ObjectTemplate)) == null)
+                    Log.Warning(saveDataKey + ": usingSwordName: no sword \"" + loaded.usingSwordName + "\" in the content; the hero takes the default sword");
+                if (Resources.Locate("BladeMaterials/" + loaded.usingBladeMaterialName, typeof(Material)) == null)
+                    Log.Warning(saveDataKey + ": usingBladeMaterialName: no blade material \"" + loaded.usingBladeMaterialName + "\" in the content; the default blade is used");
+            }
         }
         saveData = loaded ?? new SaveData();
     }

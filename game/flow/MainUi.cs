@@ -1,6 +1,8 @@
 using Slashline.Engine;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>The overlay during play: the sword-select button, the level-complete panel and the black frame
 /// that fades in after a lost or drawn level. The driver advances it.</summary>
 public class MainUi : Component

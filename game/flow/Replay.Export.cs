@@ -1,6 +1,8 @@
 using System.Globalization;
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class Replay
 {
     /// <summary>Play between two exported frames (at 12.5 frames a second, a quarter of the speed).</summary>

@@ -1,5 +1,7 @@
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class Replay
 {
     /// <summary>After each of the driver's physics steps: keeps the poses while a swing is on.</summary>

@@ -4,6 +4,8 @@ using System.Numerics;
 using Slashline.Engine;
 using Tovik;
 
+namespace Slashline;
+
 /// <summary>
 /// Slow-motion replay of the deciding swing. The driver hands it every physics step (recording) and every frame; once
 /// a level's result is on screen the player may press R or the replay button, and the last swing plays again from its
@@ -49,8 +51,6 @@ public partial class Replay : Component
     Quaternion[] liveRotations = Array.Empty<Quaternion>();
     Vector3 liveCameraPosition;
     Quaternion liveCameraRotation;
-    float liveTimeScale = 1f;
-    bool livePhysicsPaused;
     Canvas? hiddenCanvas;
 
     bool prevPointer;
@@ -195,11 +195,8 @@ public partial class Replay : Component
             liveCameraPosition = cam.LocalPosition;
             liveCameraRotation = cam.LocalRotation;
         }
-        liveTimeScale = Time.TimeScale;
-        livePhysicsPaused = main.physicsPaused;
         main.systemService?.HoldLevelClock(true);
-        Time.TimeScale = 0f;
-        main.physicsPaused = true;
+        main.pause.Hold(PauseReason.Replay);
 
         hiddenCanvas = main.mainUi?.SceneObject.GetComponent<Canvas>();
         if (hiddenCanvas != null && hiddenCanvas.Enabled) hiddenCanvas.Enabled = false;
@@ -236,8 +233,7 @@ public partial class Replay : Component
         banner?.SetActive(false);
         if (hiddenCanvas != null && !hiddenCanvas.IsDestroyed) hiddenCanvas.Enabled = true;
         hiddenCanvas = null;
-        Time.TimeScale = liveTimeScale;
-        if (main != null) main.physicsPaused = livePhysicsPaused;
+        main?.pause.Release(PauseReason.Replay);
         main?.systemService?.HoldLevelClock(false);
         var exported = EndExport();
         main?.systemService?.firebase?.AddEvent(EventName,

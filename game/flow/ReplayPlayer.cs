@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>
 /// Shows a recorded swing without running physics: places the tracked objects and the camera at the recorded poses,
 /// interpolated between frames, and bursts the recorded effects on replay-owned copies when their frame is passed.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>
 /// Keeps the last swing: the world pose of every tracked object and of the camera after each physics step, and every
 /// effect start, in ring buffers that are sized when a swing starts and reused afterwards, so that recording a step

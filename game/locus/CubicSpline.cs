@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 
+namespace Slashline;
+
 /// <summary>
 /// Piecewise cubic 3D curve over spline time, fitted greedily to points whose index is the time:
 /// each piece is stretched as far as the error bound allows. Pieces share the points' central-difference

@@ -3,6 +3,8 @@ using System.Numerics;
 using Slashline.Engine;
 using Tovik;
 
+namespace Slashline;
+
 public partial class LocusDrawer
 {
     /// <summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>
 /// Turns the player's stroke and the level's stored enemy stroke into the two sword trajectories of a duel,
 /// and shows both as polylines.

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>
 /// Resamples a polyline at a fixed arc-length step, so that the index of a resampled point can serve as time.
 /// </summary>

@@ -4,6 +4,8 @@ using Slashline.Engine;
 using Tovik;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>Plays one arena over and over with both fighters following stored strokes, for watching and
 /// tuning the duel. It drives the level the way the game driver does: arena first, then the sword goals,
 /// then one physics step.</summary>

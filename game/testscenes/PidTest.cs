@@ -3,6 +3,8 @@ using System.Numerics;
 using Slashline.Engine;
 using Tovik;
 
+namespace Slashline;
+
 /// <summary>
 /// A body turned by one rotation controller so that its forward axis points at a target and its up axis stays
 /// near the world up; for tuning rotation gains. Drag the target with the mouse. Nothing else steps the

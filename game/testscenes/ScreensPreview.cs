@@ -1,6 +1,8 @@
 using Slashline.Engine;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>Opens one of the sword screens over a still scene, for looking at it: the carousel with a
 /// chosen set of unlocked swords, or the new-sword offer for one sword.</summary>
 public class ScreensPreview : Component

@@ -2,6 +2,8 @@ using System.Numerics;
 using Slashline.Engine;
 using Tovik;
 
+namespace Slashline;
+
 /// <summary>
 /// Draw a stroke on the ground with the mouse and see it, its resampling and a spline through the resampled
 /// points, rebuilt every frame. C switches between the natural cubic and the quadratic spline.

@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class StrokeRecorder
 {
     public static string StrokeResourcePath(string levelName) => "Levels/Strokes/" + levelName;
@@ -12,6 +14,12 @@ public partial class StrokeRecorder
     /// </summary>
     public bool Save()
     {
+        if (saveRefused != null)
+        {
+            notice = "save refused: " + saveRefused;
+            Log.Error("StrokeRecorder: save refused: " + saveRefused);
+            return false;
+        }
         if (recordedPoints == null)
         {
             notice = "nothing to save: draw a stroke first";

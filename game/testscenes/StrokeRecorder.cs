@@ -3,6 +3,8 @@ using System.Numerics;
 using Slashline.Engine;
 using Tovik;
 
+namespace Slashline;
+
 /// <summary>
 /// Level authoring: the level's arena with both fighters standing; the designer draws the enemy's stroke as the
 /// player draws the hero's (same depth search and locus, starting on the enemy's blade), watches the enemy swing
@@ -52,6 +54,8 @@ public partial class StrokeRecorder : Component
     bool firstPoint;
     Vector2 prevPointer;
     string notice = "";
+    /// <summary>Why this run saves nothing (the level asked for has no valid name), or none.</summary>
+    string? saveRefused;
     Routine? replay;
 
     public string LevelName { get; private set; } = "";
@@ -64,7 +68,9 @@ public partial class StrokeRecorder : Component
         LevelName = Host.Options.Level ?? levelName;
         if (!IsLevelName(LevelName))
         {
-            Log.Error("StrokeRecorder: not a level name: " + LevelName);
+            // The base arena still shows, but nothing is saved: a save would write a level that was never named.
+            Log.Error("StrokeRecorder: not a level name: " + LevelName + "; nothing will be saved");
+            saveRefused = "not a level name: " + LevelName;
             LevelName = baseLevelName;
         }
         levelTemplate = Resources.Load<ObjectTemplate>("Levels/" + LevelName);
@@ -234,6 +240,5 @@ public partial class StrokeRecorder : Component
         if (phase == Phase.Settling) SetUpLevel();
     }
 
-    public static bool IsLevelName(string name) =>
-        name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+    public static bool IsLevelName(string name) => HostOptions.IsLevelName(name);
 }

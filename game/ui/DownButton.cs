@@ -1,6 +1,8 @@
 using Slashline.Engine;
 using Tovik;
 
+namespace Slashline;
+
 /// <summary>The screens' button: it can act when the pointer goes down, and it hands every pointer and
 /// drag event to its owner, so that a screen can also use it as a drag surface.</summary>
 public class DownButton : Component,

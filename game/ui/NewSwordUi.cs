@@ -4,6 +4,8 @@ using Slashline.Engine;
 using Tovik;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>Offers a new sword after a won level for a rewarded advertisement: the sword spins on a
 /// virtual trackball, the accept button starts the advertisement, the decline button ends the offer.</summary>
 public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler

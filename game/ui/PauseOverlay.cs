@@ -2,6 +2,8 @@ using Slashline.Engine;
 using Tovik;
 using Tovik.HyperCasual;
 
+namespace Slashline;
+
 /// <summary>The desktop's pause overlay, opened and closed with Esc: resume, sound on/off, screen shake
 /// on/off, quit. While it is open the driver steps neither physics nor its own frame work, and game time
 /// stands still, so timed routines wait too. The two settings live in the service hub's settings record
@@ -20,7 +22,7 @@ public class PauseOverlay : Component
     public Text? shakeLabel;
 
     SystemService? service;
-    float timeScaleBefore = 1f;
+    PauseGate gate = new();
 
     public bool IsOpen { get; private set; }
 
@@ -28,7 +30,7 @@ public class PauseOverlay : Component
     public bool ShakeOn => service?.VibrationEnabled ?? true;
 
     /// <summary>Builds the overlay (the shipped one when no template is given) and starts it closed.</summary>
-    public static PauseOverlay? Create(ObjectTemplate? template, SystemService? systemService)
+    public static PauseOverlay? Create(ObjectTemplate? template, SystemService? systemService, PauseGate? pauseGate = null)
     {
         template ??= Resources.Load<ObjectTemplate>("UI/PauseOverlay");
         var o = SceneObject.Instantiate(template, null);
@@ -39,13 +41,15 @@ public class PauseOverlay : Component
             Log.Error("pause overlay unavailable");
             return null;
         }
-        overlay.ManualStart(systemService);
+        overlay.ManualStart(systemService, pauseGate);
         return overlay;
     }
 
-    public void ManualStart(SystemService? systemService)
+    /// <summary>Starts closed; while open it holds <paramref name="pauseGate"/> (the game's), or a gate of its own.</summary>
+    public void ManualStart(SystemService? systemService, PauseGate? pauseGate = null)
     {
         service = systemService;
+        if (pauseGate != null) gate = pauseGate;
         resumeButton?.onClick.AddListener(Close);
         soundButton?.onClick.AddListener(() => SetSound(!SoundOn));
         shakeButton?.onClick.AddListener(() => SetShake(!ShakeOn));
@@ -74,8 +78,7 @@ public class PauseOverlay : Component
     {
         if (IsOpen) return;
         IsOpen = true;
-        timeScaleBefore = Time.TimeScale;
-        Time.TimeScale = 0f;
+        gate.Hold(PauseReason.PauseOverlay);
         ShowLabels();
         if (view != null) view.SetActive(true);
     }
@@ -84,7 +87,7 @@ public class PauseOverlay : Component
     {
         if (!IsOpen) return;
         IsOpen = false;
-        Time.TimeScale = timeScaleBefore;
+        gate.Release(PauseReason.PauseOverlay);
         if (view != null) view.SetActive(false);
     }
 
@@ -119,6 +122,6 @@ public class PauseOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (IsOpen) Time.TimeScale = timeScaleBefore;
+        if (IsOpen) gate.Release(PauseReason.PauseOverlay);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>The sword carousel: cards on an arc about a pivot below the screen, spun by dragging or by
 /// holding a cursor; a press on an unlocked card picks its sword. A world-space screen kept in front
 /// of the camera and scaled to fill its view.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>One card of the sword wheel: a button that holds a sword model among its children.</summary>
 public class SwordSelectionItem : Component
 {

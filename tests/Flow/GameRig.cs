@@ -11,7 +11,6 @@ public sealed class GameRig : IDisposable
     public readonly Scene Scene;
     readonly bool ownsDir;
 
-    /// <summary>Loads the game scene; <paramref name="configure"/> runs before its first frame (the driver's start).</summary>
     /// <summary>The managed heap once deferred destruction and scene unloads, which finish on later frames, have been
     /// collected.</summary>
     public static long SettledHeap()
@@ -22,6 +21,7 @@ public sealed class GameRig : IDisposable
         return GC.GetTotalMemory(true);
     }
 
+    /// <summary>Loads the game scene; <paramref name="configure"/> runs before its first frame (the driver's start).</summary>
     public GameRig(string? dataDir = null, Action<Main>? configure = null, int seed = 1)
     {
         ownsDir = dataDir == null;

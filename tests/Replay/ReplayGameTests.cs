@@ -17,7 +17,7 @@ sealed class NameSink : IAnalyticsSink
 /// <summary>After each physics step (it runs after the driver), the world poses of the objects the recorder keeps.</summary>
 sealed class PoseProbe : Component
 {
-    public global::Replay? replay;
+    public Slashline.Replay? replay;
     public readonly Dictionary<int, (Vector3[] p, Quaternion[] q, Vector3 cp, Quaternion cq)> ByStep = new();
     public Transform? camera;
     int seen;
@@ -88,7 +88,7 @@ public class ReplayGameTests
         Assert.Equal(rec.Count, probe.ByStep.Count);
         Assert.Contains(rec.Tracked, t => t.SceneObject.GetComponent<Sword>() != null);
 
-        Tap(global::Replay.ReplayKey, g);
+        Tap(Slashline.Replay.ReplayKey, g);
         Assert.True(g.Main.replay.IsPlaying);
         for (var f = rec.FirstFrame; f < rec.TotalFrames; f++)
         {
@@ -175,8 +175,8 @@ public class ReplayGameTests
             Assert.True(g.WaitLevelEnd());
             g.Frames(120);
             var during = sink.Names.Skip(events).ToList();
-            Assert.Single(during, n => n == global::Replay.EventName);
-            Assert.DoesNotContain(during.TakeWhile(n => n != global::Replay.EventName), n => n != global::Replay.EventName);
+            Assert.Single(during, n => n == Slashline.Replay.EventName);
+            Assert.DoesNotContain(during.TakeWhile(n => n != Slashline.Replay.EventName), n => n != Slashline.Replay.EventName);
             Assert.False(replay.Offered);
         }
         finally { AnalyticsSdk.Sink = new JsonLinesAnalytics(); }
@@ -188,15 +188,15 @@ public class ReplayGameTests
         using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
         var replay = g.Main.replay!;
         g.WaitForDrawing(0.3f);
-        Tap(global::Replay.ReplayKey, g);
+        Tap(Slashline.Replay.ReplayKey, g);
         Assert.False(replay.IsPlaying);
         PlayUntilOffered(g, needCut: false);
 
         // Something else holding the game takes the offer away.
-        g.Main.physicsPaused = true;
+        g.Main.pause.Hold(PauseReason.SwordScreen);
         Assert.False(replay.Offered);
         Assert.False(replay.Begin());
-        g.Main.physicsPaused = false;
+        g.Main.pause.Release(PauseReason.SwordScreen);
         g.Frames(1);
         var button = g.Main.mainUi!.replayButton!;
         Assert.True(button.SceneObject.ActiveInHierarchy);

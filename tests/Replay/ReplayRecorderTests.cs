@@ -152,8 +152,8 @@ public class ReplayRecorderTests : EngineTest
         if (error == null)
         {
             var o = HostOptions.Parse(args);
-            Assert.Equal("swing", global::Replay.ExportStem(o.ReplayExport!));
-            Assert.EndsWith("swing-0007.png", global::Replay.ExportPath("data", "swing", 7));
+            Assert.Equal("swing", Slashline.Replay.ExportStem(o.ReplayExport!));
+            Assert.EndsWith("swing-0007.png", Slashline.Replay.ExportPath("data", "swing", 7));
         }
         else Assert.Contains(error, Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message);
     }

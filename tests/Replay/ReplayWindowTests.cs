@@ -81,7 +81,7 @@ public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         var files = Directory.GetFiles(game.DataDir, "check-*.png").Order().ToArray();
         var expected = (int)MathF.Ceiling((replay().Recorder.Count - 1) / (float)replay().ExportFrameSteps);
         Assert.InRange(files.Length, expected, expected + 12);
-        Assert.Equal(global::Replay.ExportPath(game.DataDir, "check", 1), files[0]);
+        Assert.Equal(Slashline.Replay.ExportPath(game.DataDir, "check", 1), files[0]);
 
         // Exported frame n shows recorded frame first + n·ExportFrameSteps: it looks like the live frame of that moment, and less like
         // the live picture a quarter of a second apart.

@@ -52,7 +52,6 @@ public class SettingsRecordTests : ServiceTest
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("null")]
-    [InlineData("{\"msaa\": \"four\"}")]
     public void ABrokenRecordIsLoggedAndReplaced(string stored)
     {
         Preferences.SetString(SystemService.SaveDataKey, stored);

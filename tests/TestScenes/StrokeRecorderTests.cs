@@ -136,6 +136,25 @@ public class StrokeRecorderTests : IDisposable
         Assert.False(StrokeRecorder.IsLevelName("a/b"));
     }
 
+    [Fact]
+    public void ALevelNameBeyond64CharactersIsRefusedAndAnUnnamedLevelIsNeverWritten()
+    {
+        var longest = new string('L', HostOptions.MaxLevelNameLength);
+        Assert.Equal(longest, HostOptions.Parse(new[] { "--level", longest }).Level);
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--level", longest + "L" }));
+        Assert.Contains("up to 64", e.Message);
+
+        // Given past the command line, a bad name still shows the base arena, but no save writes the base level.
+        var stroke = Path.Combine(dir, "Levels", "Strokes", "Duel001.json");
+        var original = File.ReadAllBytes(stroke);
+        var r = Start(longest + "L");
+        Assert.NotNull(r.level);
+        r.recordedPoints = new List<Vector3> { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        Assert.False(r.Save());
+        Assert.Equal(original, File.ReadAllBytes(stroke));
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "Levels", "Strokes"), "*.tmp"));
+    }
+
     public void Dispose()
     {
         SceneManager.UnloadAll();

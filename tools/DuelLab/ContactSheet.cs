@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Slashline;
 using Slashline.Engine;
 
 namespace DuelLab;

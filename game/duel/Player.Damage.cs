@@ -1,5 +1,7 @@
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class Player
 {
     public const string DeathSeName = "シーン切り替え2";

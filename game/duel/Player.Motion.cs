@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class Player
 {
     const float TwoThirds = 2f / 3f;
@@ -26,7 +28,7 @@ public partial class Player
         var d = opponentCenter - p.Pelvis.Position;
         var facing = d.X > 0f ? Vector3.UnitX : -Vector3.UnitX;
 
-        // 3.
+        // 3. without a sword arm the stride centres on the rear foot and the pelvis does not lower
         var handX = rearFootBasePosition.X;
         var lower = 0f;
         var sx = Transform.LocalScale.X;

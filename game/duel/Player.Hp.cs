@@ -1,5 +1,7 @@
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class Player : Component
 {
     public partial class Settings

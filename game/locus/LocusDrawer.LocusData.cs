@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class LocusDrawer : Component
 {
     /// <summary>A stored stroke: world points in drawing order.</summary>
