@@ -1,5 +1,7 @@
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class Player
 {
     /// <summary>Seconds the part under the blade stays tinted after its last step of damage.</summary>

@@ -1,3 +1,5 @@
+namespace Slashline;
+
 public partial class Main
 {
     public const string DefeatedLine = "DEFEATED";

@@ -1,5 +1,7 @@
 using Slashline.Engine;
 
+namespace Slashline;
+
 public partial class LocusDrawer
 {
     /// <summary>Seconds over which both path lines fade once the swing starts; they stay hidden until the next level.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slashline.Engine;
 
+namespace Slashline;
+
 /// <summary>A fighter's main hit points as a bar: the fill spans the living share of its width.</summary>
 public class HpBar : Component
 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slashline;
 using Slashline.Engine;
 
 namespace DuelLab;
