@@ -171,9 +171,14 @@ public class Level : Component
         if (clashStep == Physics.StepCount) return;
         clashStep = Physics.StepCount;
         clashCount++;
-        if (clashEffects.Count > 0 && collision.Body != null)
+        if (clashEffects.Count > 0 && collision.Points.Count > 0)
         {
-            PlaceAndPlay(clashEffects[clashEffectIndex], collision, ImpactStrength(collision));
+            // Left under the arena at the meeting point: a dropped sword's body has no room kept for children.
+            var effect = clashEffects[clashEffectIndex];
+            effect.SceneObject.SetActive(true);
+            effect.Transform.SetPositionAndRotation(collision.Points[0].Point, FromToRotation(Vector3.UnitZ, collision.Points[0].Normal));
+            effect.strength = ImpactStrength(collision);
+            effect.Play();
             clashEffectIndex++;
             if (clashEffectIndex >= clashEffects.Count) clashEffectIndex = 0;
         }

@@ -99,6 +99,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         pauseOverlay = PauseOverlay.Create(pauseOverlayPrefab, systemService, pause);
         replay = SceneObject.GetComponent<Replay>() ?? SceneObject.AddComponent<Replay>();
         replay.ManualStart(this);
+        PreloadDuelSounds();
         StartRoutine(CoGameLoop());
     }
 
@@ -160,6 +161,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
             if (state == State.Playing) UpdatePlaying(dt);
         }
         Physics.Simulate(dt);
+        OnImpacts();
         replay?.ManualFixedUpdate();
     }
 

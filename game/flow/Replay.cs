@@ -148,7 +148,7 @@ public partial class Replay : Component
         }
         var duration = player!.Duration;
         if (exportStem != null) time += ExportFrameSteps * recorder.StepTime;
-        else time += Math.Min(unscaledDeltaTime, Time.MaximumDeltaTime) * speed;
+        else time = AdvanceReplayTime(time, Math.Min(unscaledDeltaTime, Time.MaximumDeltaTime));
         if (time >= duration)
         {
             time = duration;
@@ -196,6 +196,9 @@ public partial class Replay : Component
             liveCameraRotation = cam.LocalRotation;
         }
         main.systemService?.HoldLevelClock(true);
+        // A live freeze or slow motion belongs to the swing; the replay shows its own.
+        main.pause.Release(PauseReason.HitStop);
+        main.pause.Release(PauseReason.SlowMotion);
         main.pause.Hold(PauseReason.Replay);
 
         hiddenCanvas = main.mainUi?.SceneObject.GetComponent<Canvas>();
@@ -206,6 +209,7 @@ public partial class Replay : Component
 
         player.Rewind();
         time = 0f;
+        standLeft = 0f;
         held = 0f;
         shown = false;
         playing = true;
