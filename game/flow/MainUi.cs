@@ -37,6 +37,9 @@ public class MainUi : Component
     {
         Show();
         HideBlackFrame();
+        HideResult();
+        heroHpBar?.SetShown(false);
+        enemyHpBar?.SetShown(false);
         swordSelectButton?.ManualStart(onSwordSelectButtonDown);
         instance = this;
     }
@@ -79,28 +82,32 @@ public class MainUi : Component
     static void SetBar(HpBar? bar, bool shown, Player? p)
     {
         if (bar == null) return;
-        if (bar.SceneObject.ActiveSelf != shown) bar.SceneObject.SetActive(shown);
+        bar.SetShown(shown);
         if (shown && p != null) bar.SetShare(p.MainHpShare);
     }
 
-    SceneObject? ResultObject => resultRoot ?? resultText?.SceneObject;
+    AlphaGroup? resultLook;
+
+    AlphaGroup? ResultLook
+    {
+        get
+        {
+            var o = resultRoot ?? resultText?.SceneObject;
+            return resultLook ??= o == null ? null : new AlphaGroup(o);
+        }
+    }
 
     public void ShowResult(string line)
     {
         if (resultText == null) return;
         resultText.text = line;
-        var o = ResultObject;
-        if (o != null && !o.ActiveSelf) o.SetActive(true);
+        ResultLook?.SetShown(true);
     }
 
-    public void HideResult()
-    {
-        var o = ResultObject;
-        if (o != null && o.ActiveSelf) o.SetActive(false);
-    }
+    public void HideResult() => ResultLook?.SetShown(false);
 
     /// <summary>The result line on screen, or null.</summary>
-    public string? ResultLine => resultText != null && resultText.SceneObject.ActiveInHierarchy ? resultText.text : null;
+    public string? ResultLine => resultText != null && (ResultLook?.Shown ?? false) && resultText.SceneObject.ActiveInHierarchy ? resultText.text : null;
 
     public void ShowSwordSelectButton() => swordSelectButton?.SceneObject.SetActive(true);
     public void HideSwordSelectButton() => swordSelectButton?.SceneObject.SetActive(false);

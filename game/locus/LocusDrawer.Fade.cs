@@ -54,12 +54,13 @@ public partial class LocusDrawer
         SetLineLook(enemyRenderer, enemyStart, enemyEnd, 1f);
     }
 
+    // A faded line is emptied rather than disabled: the next level draws into it again, and switching renderers off
+    // and on every level would grow the engine's list of enabled ones mid-play.
     static void SetLineLook(LineRenderer? r, Color start, Color end, float k)
     {
         if (r == null) return;
         r.startColor = new Color(start.r, start.g, start.b, start.a * k);
         r.endColor = new Color(end.r, end.g, end.b, end.a * k);
-        var on = k > 0f;
-        if (r.Enabled != on) r.Enabled = on;
+        if (k <= 0f && r.positionCount != 0) r.positionCount = 0;
     }
 }

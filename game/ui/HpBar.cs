@@ -14,22 +14,36 @@ public class HpBar : Component
     public float lowShare = 0.34f;
 
     Color fullColor;
-    bool colorKept;
+    Image? fillImage;
+    AlphaGroup? look;
 
     /// <summary>The share shown now, 0 to 1.</summary>
     public float Share { get; private set; } = 1f;
+
+    AlphaGroup Look
+    {
+        get
+        {
+            if (look != null) return look;
+            fillImage = fill?.SceneObject.GetComponent<Image>();
+            if (fillImage != null) fullColor = fillImage.color;
+            return look = new AlphaGroup(SceneObject);
+        }
+    }
+
+    /// <summary>The bar is on screen (it stays enabled while hidden, see <see cref="AlphaGroup"/>).</summary>
+    public bool Shown => Look.Shown;
+
+    public void SetShown(bool shown) => Look.SetShown(shown);
 
     public void SetShare(float share)
     {
         share = Math.Clamp(share, 0f, 1f);
         Share = share;
+        var look = Look;
         if (fill == null) return;
         var max = new Vector2(share, fill.anchorMax.Y);
         if (fill.anchorMax != max) fill.anchorMax = max;
-        var image = fill.SceneObject.GetComponent<Image>();
-        if (image == null) return;
-        if (!colorKept) { fullColor = image.color; colorKept = true; }
-        var c = share <= lowShare ? lowColor : fullColor;
-        if (image.color != c) image.color = c;
+        if (fillImage != null) look.SetColor(fillImage, share <= lowShare ? lowColor : fullColor);
     }
 }

@@ -12,13 +12,13 @@ public class DuelFeedbackTests
         using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
         g.WaitForDrawing();
         var ui = g.Main.mainUi!;
-        Assert.False(ui.heroHpBar!.SceneObject.ActiveInHierarchy);
-        Assert.False(ui.enemyHpBar!.SceneObject.ActiveInHierarchy);
+        Assert.False(ui.heroHpBar!.Shown);
+        Assert.False(ui.enemyHpBar!.Shown);
         GameFlowTests.ThrustThroughTorso(g);
         Assert.True(g.RunUntil(() => g.Enemy.Hurt || g.Hero.Hurt, 10f));
         // Shown in the frame that saw the damage, not a frame later.
-        Assert.True(ui.enemyHpBar.SceneObject.ActiveInHierarchy);
-        Assert.True(ui.heroHpBar.SceneObject.ActiveInHierarchy);
+        Assert.True(ui.enemyHpBar.Shown);
+        Assert.True(ui.heroHpBar.Shown);
         var shares = new List<float>();
         for (var i = 0; i < 120 && !g.Enemy.Dead; i++)
         {
@@ -75,15 +75,15 @@ public class DuelFeedbackTests
         g.Frames(6);
         Assert.InRange(enemy.startColor.a, 0.01f, enemyAlpha * 0.9f);
         g.Frames((int)(drawer.lineFadeSeconds * 60f));
-        Assert.False(hero.IsActiveAndEnabled);
-        Assert.False(enemy.IsActiveAndEnabled);
+        static bool Hidden(LineRenderer r) => r.positionCount == 0 || !r.IsActiveAndEnabled;
+        Assert.True(Hidden(hero) && Hidden(enemy));
+        Assert.True(drawer.LinesHidden);
         Assert.True(g.RunUntil(() => g.Main.mainUi!.ResultShown));
-        Assert.False(hero.IsActiveAndEnabled);
-        Assert.False(enemy.IsActiveAndEnabled);
+        Assert.True(Hidden(hero) && Hidden(enemy));
         // The next level's stroke is drawn over its planned line again.
         Assert.True(g.WaitLevelEnd());
         g.WaitForDrawing(0f);
-        Assert.True(enemy.IsActiveAndEnabled);
+        Assert.True(enemy.IsActiveAndEnabled && enemy.positionCount > 1);
         Assert.Equal(enemyAlpha, enemy.startColor.a);
         Assert.True(hero.IsActiveAndEnabled);
     }
