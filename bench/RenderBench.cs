@@ -18,6 +18,15 @@ public sealed class RenderBench : IBenchmark
 
     static readonly string[] QualityNames = { "Low", "Medium", "High" };
 
+    /// <summary>An empty data folder at <paramref name="path"/>, made when missing: a first start, as a new player has
+    /// it (an earlier run's scaler may have stored another quality).</summary>
+    public static string FreshDataFolder(string path)
+    {
+        if (Directory.Exists(path)) Directory.Delete(path, true);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
     public void Run(BenchReport report)
     {
         if (!Backends.HasDisplay)
@@ -29,9 +38,7 @@ public sealed class RenderBench : IBenchmark
         var blockFrames = EnvInt("SLASHLINE_BENCH_BLOCK_FRAMES", 200);
         var sceneName = Environment.GetEnvironmentVariable("SLASHLINE_BENCH_SCENE") ?? "Game";
         Host.StartHeadless();
-        var options = new HostOptions { Width = 540, Height = 960, NoAudio = true, DataDir = Path.Combine(Path.GetTempPath(), "slashline-bench") };
-        // A first start, as a new player has it: an earlier run's scaler may have stored another quality.
-        File.Delete(Path.Combine(options.DataDir, "preferences.json"));
+        var options = new HostOptions { Width = 540, Height = 960, NoAudio = true, DataDir = FreshDataFolder(Path.Combine(Path.GetTempPath(), "slashline-bench")) };
         var backend = new RaylibBackend { ScriptedPointer = true };
         try
         {

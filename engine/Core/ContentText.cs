@@ -31,12 +31,103 @@ public static class ContentText
     /// <summary>The 1-based line of a byte offset.</summary>
     public static int LineAt(ReadOnlySpan<byte> bytes, int offset) => bytes[..Math.Min(offset, bytes.Length)].Count((byte)'\n') + 1;
 
-    /// <summary>What makes JSON text unreadable as text ("line 3: not valid UTF-8", "a.b: ..."), or none. Text
+    /// <summary>"member: not valid UTF-8 text (line N)" for the first bad byte, or none.</summary>
+    public static string? DescribeInvalidUtf8(ReadOnlySpan<byte> json)
+    {
+        var bad = FindInvalidUtf8(json);
+        if (bad < 0) return null;
+        var member = MemberAt(json[..bad]);
+        return (member.Length > 0 ? member + ": " : "") + "not valid UTF-8 text (line " + LineAt(json, bad) + ")";
+    }
+
+    /// <summary>"member: not valid JSON: what (line N)" for text the reader refused: the member it was in when
+    /// it stopped, and its message without the reader's own position.</summary>
+    public static string DescribeSyntaxError(ReadOnlySpan<byte> json, JsonException e)
+    {
+        var what = e.Message;
+        var cut = what.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        if (cut > 0) what = what[..cut];
+        var member = MemberAt(json);
+        return (member.Length > 0 ? member + ": " : "") + "not valid JSON: " + what + (e.LineNumber != null ? " (line " + (e.LineNumber + 1) + ")" : "");
+    }
+
+    /// <summary>The member being read where the text ends or stops being JSON ("children[2].name", or "" at the
+    /// top): text cut at a bad byte names the member that byte is in.</summary>
+    public static string MemberAt(ReadOnlySpan<byte> json)
+    {
+        // One frame per open object (the member being read, none between members) or array (the element's index).
+        var frames = new List<(bool array, string? name, int index, string? last)>();
+        var reader = new Utf8JsonReader(json, false, new JsonReaderState(new JsonReaderOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64,
+        }));
+        try
+        {
+            while (reader.Read())
+            {
+                var token = reader.TokenType;
+                if (token == JsonTokenType.PropertyName)
+                {
+                    frames[^1] = (false, SafeName(ref reader), 0, frames[^1].last);
+                    continue;
+                }
+                if (token is JsonTokenType.EndObject or JsonTokenType.EndArray)
+                {
+                    frames.RemoveAt(frames.Count - 1);
+                    EndValue(frames);
+                    continue;
+                }
+                if (frames.Count > 0 && frames[^1].array) frames[^1] = (true, null, frames[^1].index + 1, null);
+                if (token is JsonTokenType.StartObject or JsonTokenType.StartArray) frames.Add((token == JsonTokenType.StartArray, null, -1, null));
+                else EndValue(frames);
+            }
+        }
+        catch (JsonException) { }
+        // Reading stopped inside a token: in an array, that is the element after the last whole one.
+        var sb = new StringBuilder();
+        for (var i = 0; i < frames.Count; i++)
+        {
+            var (array, name, index, last) = frames[i];
+            // Deep nesting is one slip; where it starts says enough.
+            if (array && i >= 2 && frames[i - 1].array && frames[i - 2].array)
+            {
+                sb.Append('…');
+                break;
+            }
+            if (array)
+            {
+                sb.Append('[').Append(index + (i == frames.Count - 1 ? 1 : 0)).Append(']');
+                continue;
+            }
+            if (name == null)
+            {
+                // Between members, or in a member's name: the one before it is the nearest landmark.
+                sb.Append(sb.Length > 0 ? " " : "").Append(last != null ? "after " + last : "first member");
+                break;
+            }
+            if (sb.Length > 0) sb.Append('.');
+            sb.Append(name);
+        }
+        return sb.ToString();
+    }
+
+    // A member's value is whole: what follows in its object is the next member's name.
+    static void EndValue(List<(bool array, string? name, int index, string? last)> frames)
+    {
+        if (frames.Count > 0 && !frames[^1].array) frames[^1] = (false, null, 0, frames[^1].name);
+    }
+
+    static string SafeName(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString() ?? ""; }
+        catch (InvalidOperationException) { return "?"; }
+    }
+
+    /// <summary>What makes JSON text unreadable as text ("a.b: not valid UTF-8 text (line 3)", ...), or none. Text
     /// that is not JSON at all is left to the reader, which says where.</summary>
     public static string? FindUnreadableText(ReadOnlyMemory<byte> json)
     {
-        var bad = FindInvalidUtf8(json.Span);
-        if (bad >= 0) return "not valid UTF-8 text (line " + LineAt(json.Span, bad) + ")";
+        if (DescribeInvalidUtf8(json.Span) is { } invalid) return invalid;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException) { return null; }

@@ -40,7 +40,7 @@ public static class Host
     public static HostBackend? Backend { get; private set; }
     public static bool IsHeadless => Backend == null;
 
-    /// <summary>Frame step 1 after the backend has polled: the pointer-event system runs here.</summary>
+    /// <summary>Frame step 1, after the backend has polled and the pointer events have gone out.</summary>
     public static event Action? InputStage;
     /// <summary>Frame step 4 for headless hosts and anything drawn after the backend (kept empty by default).</summary>
     public static event Action? AfterRender;
@@ -49,9 +49,14 @@ public static class Host
     /// <summary>The window was hidden or shown again.</summary>
     public static event Action<bool>? PauseChanged;
 
-    /// <summary>Sets up logging, data folder, resources and the main thread for a run.</summary>
+    /// <summary>
+    /// Starts a run: puts every subsystem's run state back to its start (time, physics, pointer, keys, pointer events,
+    /// preferences in memory, counted hook failures) and sets up the data folder, resources and the main thread. Scenes
+    /// are left to the caller (<see cref="StartHeadless"/> drops them first).
+    /// </summary>
     public static void Initialize(HostOptions options, HostBackend? backend = null)
     {
+        HookExceptions.Reset();
         Options = options;
         Backend = backend;
         MainThread.Install();
@@ -64,6 +69,11 @@ public static class Host
         if (options.ContentDir != null) Resources.Root = options.ContentDir;
         if (options.Seed != null) Rng.Seed(options.Seed.Value);
         Screen.SetWindowSize(options.Width, options.Height);
+        Physics.Reset();
+        Pointer.Reset();
+        Keyboard.ReleaseAll();
+        EventSystem.Reset();
+        Preferences.Reload();
         Clock.Restart();
     }
 
@@ -110,7 +120,6 @@ public static class Host
         }
         // The log first (its own warning reaches the console only), then the rest into the log.
         DataFile.SetAsideIfStrange(Path.Combine(data, "slashline.log"));
-        HookExceptions.Reset();
         Log.OpenFile(Path.Combine(data, "slashline.log"));
         Log.Message("Slashline " + Application.Version + " starting (" + (backend == null ? "headless" : "windowed") + "), data in " + data);
         DataFile.SetAsideStrangers(data);
@@ -250,6 +259,7 @@ public static class Host
 
         // 1. input
         if (Backend != null) Backend.PollInput();
+        EventSystem.Process();
         InputStage?.Invoke();
 
         CollectActive();
@@ -367,7 +377,6 @@ public static class Host
     {
         SceneManager.UnloadAll();
         MainThread.Clear();
-        HookExceptions.Reset();
         Initialize(options ?? new HostOptions { Headless = true });
         return SceneManager.CreateScene("Test");
     }

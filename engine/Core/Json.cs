@@ -82,7 +82,12 @@ public static class Json
             return JsonSerializer.Deserialize<T>(json, Compact) ?? new T();
         }
         catch (JsonException e) { throw new JsonException(Describe(sourceName, e), e); }
-        catch (InvalidOperationException e) { throw new JsonException(sourceName + ": unreadable text (" + e.Message + ")", e); }
+        catch (InvalidOperationException e)
+        {
+            // Text the reader cannot turn into a string (a lone surrogate escape): say in which member.
+            var where = ContentText.FindUnreadableText(System.Text.Encoding.UTF8.GetBytes(json));
+            throw new JsonException(sourceName + ": " + (where ?? "unreadable text (" + e.Message + ")"), e);
+        }
         finally { source = outer; }
     }
 
@@ -92,10 +97,27 @@ public static class Json
         var member = (e.Path ?? "$").TrimStart('$').TrimStart('.');
         var what = e.InnerException is JsonException inner ? inner.Message : e.Message;
         // The serializer appends its own path and position; the member is named in front instead.
-        var cut = what.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut > 0) what = what[..cut];
+        foreach (var tail in new[] { " Path: ", " LineNumber: " })
+        {
+            var cut = what.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0) what = what[..cut];
+        }
+        const string notConverted = "The JSON value could not be converted to ";
+        if (what.StartsWith(notConverted, StringComparison.Ordinal)) what = KindOf(what[notConverted.Length..].TrimEnd('.'));
         return file + ": " + (member.Length > 0 ? member + ": " : "") + what + (e.LineNumber != null ? " (line " + (e.LineNumber + 1) + ")" : "");
     }
+
+    // The serializer names the CLR type it wanted; content authors think in JSON kinds.
+    static string KindOf(string typeName) =>
+        typeName switch
+        {
+            "System.String" or "System.Char" => "must be a string of valid text",
+            "System.Boolean" => "must be true or false",
+            "System.Single" or "System.Double" or "System.Decimal" or "System.Int32" or "System.Int64" or "System.Int16" or "System.Byte"
+                or "System.UInt32" or "System.UInt64" or "System.UInt16" or "System.SByte" => "must be a number",
+            _ when typeName.EndsWith("[]", StringComparison.Ordinal) || typeName.StartsWith("System.Collections.", StringComparison.Ordinal) => "must be an array",
+            _ => "must be an object",
+        };
 
     static void Warn(string what)
     {
@@ -309,7 +331,9 @@ public static class Json
         while (r.Read() && r.TokenType != JsonTokenType.EndObject)
         {
             if (r.TokenType != JsonTokenType.PropertyName) throw new JsonException("bad vector");
-            var name = r.GetString();
+            string? name;
+            try { name = r.GetString(); }
+            catch (InvalidOperationException) { throw new JsonException("a member name is not valid text"); }
             r.Read();
             var idx = name is { Length: 1 } ? names.IndexOf(name[0]) : -1;
             if (idx < 0)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Slashline.Engine;
@@ -193,8 +194,24 @@ public ref struct MessageLine
     public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
     // Numbers with a format go through their own formatting: the shared path boxes them until it has been compiled
     // fully, and a line written once per level stays on that first compilation for a long time.
+    public void AppendFormatted(float value) => AppendNumber(value, null);
     public void AppendFormatted(float value, string? format) => AppendNumber(value, format);
     public void AppendFormatted(double value, string? format) => AppendNumber(value, format);
+
+    // Vectors in their default text form ("<x, y>", "<x, y, z>"), without the string their ToString makes.
+    public void AppendFormatted(Vector2 value) => AppendVector([value.X, value.Y]);
+    public void AppendFormatted(Vector3 value) => AppendVector([value.X, value.Y, value.Z]);
+
+    void AppendVector(scoped ReadOnlySpan<float> components)
+    {
+        inner.AppendLiteral("<");
+        for (var i = 0; i < components.Length; i++)
+        {
+            if (i > 0) inner.AppendLiteral(", ");
+            AppendNumber(components[i], null);
+        }
+        inner.AppendLiteral(">");
+    }
 
     void AppendNumber<T>(T value, string? format) where T : ISpanFormattable
     {

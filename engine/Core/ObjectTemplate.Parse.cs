@@ -34,11 +34,10 @@ public sealed partial class ObjectTemplate
     {
         var ctx = new ParseContext(resourcePath);
         var text = ContentText.StripBom(json);
-        var bad = ContentText.FindInvalidUtf8(text.Span);
-        if (bad >= 0) throw ctx.Fail("", "not valid UTF-8 text (line " + ContentText.LineAt(text.Span, bad) + ")");
+        if (ContentText.DescribeInvalidUtf8(text.Span) is { } invalid) throw ctx.Fail("", invalid);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new TemplateException(resourcePath + ": not valid JSON (" + e.Message + ")"); }
+        catch (JsonException e) { throw ctx.Fail("", ContentText.DescribeSyntaxError(text.Span, e)); }
         if (!Loading.Value!.Add(resourcePath)) throw new TemplateException(resourcePath + ": template includes itself");
         try
         {
@@ -219,14 +218,15 @@ public sealed partial class ObjectTemplate
     static void ReadPlacement(JsonElement el, ParseContext ctx, string member, out Vector3? pos, out Quaternion? rot, out Vector3? scale)
     {
         pos = null; rot = null; scale = null;
+        var at = "";
         try
         {
-            if (el.TryGetProperty("position", out var p)) pos = ValueReader.ToVector3(p);
-            if (el.TryGetProperty("rotation", out var r)) rot = ValueReader.ToQuaternion(r);
-            if (el.TryGetProperty("euler", out var e)) rot = ValueReader.Euler(ValueReader.ToVector3(e));
-            if (el.TryGetProperty("scale", out var s))
+            if (el.TryGetProperty(at = "position", out var p)) pos = ValueReader.ToVector3(p);
+            if (el.TryGetProperty(at = "rotation", out var r)) rot = ValueReader.ToQuaternion(r);
+            if (el.TryGetProperty(at = "euler", out var e)) rot = ValueReader.Euler(ValueReader.ToVector3(e));
+            if (el.TryGetProperty(at = "scale", out var s))
                 scale = s.ValueKind == JsonValueKind.Number ? new Vector3(ValueReader.Float(s)) : ValueReader.ToVector3(s);
         }
-        catch (FormatException x) { throw ctx.Fail(member, x.Message); }
+        catch (FormatException x) { throw ctx.Fail(Join(member, at), x.Message); }
     }
 }

@@ -81,6 +81,20 @@ public sealed partial class ObjectTemplate
         public ComponentPlan? Component;
     }
 
+    /// <summary>Whether the object a copy makes carries a <typeparamref name="T"/> (or a type derived from it) on its
+    /// root; a scene carries none.</summary>
+    public bool RootHas<T>() where T : Component => !IsScene && roots.Count > 0 && Has(roots[0], typeof(T));
+
+    static bool Has(Node n, Type type)
+    {
+        foreach (var c in n.Components)
+            if (type.IsAssignableFrom(c.Type)) return true;
+        if (n.Template == null) return false;
+        foreach (var o in n.Overrides)
+            if (o.Path.Length == 0 && o.Component != null && type.IsAssignableFrom(o.Component.Type)) return true;
+        return n.Template.roots.Count > 0 && Has(n.Template.roots[0], type);
+    }
+
     bool HasPath(string path)
     {
         if (roots.Count == 0) return false;
@@ -109,6 +123,43 @@ public sealed partial class ObjectTemplate
     }
 
     static string NameOf(Node n) => n.Name ?? n.Template?.Name ?? "Object";
+
+    /// <summary>Components of this type (or one derived from it) that one copy builds, instances of other templates
+    /// and components their overrides add included: what a file holds can be bounded before anything is built.</summary>
+    public long CountComponents(Type type)
+    {
+        long n = 0;
+        foreach (var r in roots) n = Math.Min(long.MaxValue / 4, n + Count(r, type));
+        return n;
+    }
+
+    static long Count(Node n, Type type)
+    {
+        long c = 0;
+        if (n.Template != null)
+        {
+            c = n.Template.CountComponents(type);
+            foreach (var o in n.Overrides)
+                if (o.Component != null && type.IsAssignableFrom(o.Component.Type) && !n.Template.Holds(o.Path, o.Component.Type)) c++;
+        }
+        foreach (var p in n.Components)
+            if (type.IsAssignableFrom(p.Type)) c++;
+        foreach (var k in n.Children) c = Math.Min(long.MaxValue / 4, c + Count(k, type));
+        return c;
+    }
+
+    // Whether the object at a path already has a component an override would otherwise add.
+    bool Holds(string path, Type type)
+    {
+        if (roots.Count == 0) return false;
+        var n = roots[0];
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            n = ChildNamed(n, part) ?? n;
+        while (n.Template != null) n = n.Template.roots[0];
+        foreach (var p in n.Components)
+            if (type.IsAssignableFrom(p.Type)) return true;
+        return false;
+    }
 }
 
 /// <summary>Marks a non-public field that template data may fill.</summary>

@@ -21,6 +21,14 @@ public sealed class Registry<T> : IEnumerable<T> where T : class
 
     public bool Contains(T item) => index.ContainsKey(item);
 
+    /// <summary>Makes room for <paramref name="count"/> entries (and the empty slots they may leave), so that
+    /// enabling that many later does not grow the registry.</summary>
+    public void Reserve(int count)
+    {
+        index.EnsureCapacity(count);
+        slots.EnsureCapacity(2 * count + 16);
+    }
+
     public bool Add(T item)
     {
         if (!index.TryAdd(item, slots.Count)) return false;

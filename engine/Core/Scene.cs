@@ -172,6 +172,29 @@ public static class SceneManager
         if (ActiveScene == scene) ActiveScene = Scenes.Count > 0 ? Scenes[0] : null;
     }
 
+    /// <summary>Name of the scene that holds the objects kept across scene unloads.</summary>
+    public const string PersistentSceneName = "DontDestroyOnLoad";
+
+    static Scene? persistent;
+
+    /// <summary>Moves a root object (with its children) into a scene that no scene unload takes down, only
+    /// <see cref="UnloadAll"/>: for what lives as long as the program, whichever scene was active when it was made.</summary>
+    public static void DontDestroyOnLoad(SceneObject root)
+    {
+        if (root.IsDestroyed || root.Transform.Parent != null) return;
+        if (persistent == null || !persistent.IsValid)
+        {
+            // Not through CreateScene: this scene never becomes the active one.
+            persistent = new Scene(PersistentSceneName) { IsLoaded = true };
+            Scenes.Add(persistent);
+        }
+        if (root.Scene == persistent) return;
+        root.Scene?.RemoveRoot(root);
+        root.SetSceneRecursive(persistent);
+        persistent.AddRoot(root);
+        root.RefreshActive();
+    }
+
     /// <summary>Drops every scene and queued work; the host and tests start from here.</summary>
     public static void UnloadAll()
     {

@@ -39,8 +39,8 @@ internal static class ValueReader
     {
         if (type == typeof(float)) return Float(v);
         if (type == typeof(double)) return Finite(Number(v).GetDouble());
-        if (type == typeof(int)) return Number(v).GetInt32();
-        if (type == typeof(long)) return Number(v).GetInt64();
+        if (type == typeof(int)) return Number(v).TryGetInt32(out var i) ? i : throw new FormatException("must be a whole number between " + int.MinValue + " and " + int.MaxValue + ", not " + v.GetRawText());
+        if (type == typeof(long)) return Number(v).TryGetInt64(out var l) ? l : throw new FormatException("must be a whole number, not " + v.GetRawText());
         if (type == typeof(bool)) return v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw new FormatException("must be true or false") };
         if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new FormatException("must be a string");
         if (type == typeof(Vector3)) return ToVector3(v);

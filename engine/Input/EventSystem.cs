@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Slashline.Engine;
 
@@ -19,18 +18,12 @@ public static class EventSystem
     static readonly List<Raycaster> Casters = new();
     static bool wasPressed;
     static Vector2 lastPosition;
-    static int lastFrame = int.MinValue;
 
     /// <summary>The pointer's event record (reused every frame).</summary>
     public static PointerEvent Current => Data;
     public static SceneObject? CurrentTarget => Data.currentRaycast.sceneObject;
 
-#pragma warning disable CA2255 // the event system runs in every host from the first frame
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install() => Host.InputStage += Process;
-
-    /// <summary>Forgets any press in progress (fresh test worlds).</summary>
+    /// <summary>Forgets any press in progress; <see cref="Host.Initialize"/> calls it for every run.</summary>
     public static void Reset()
     {
         wasPressed = false;
@@ -49,27 +42,26 @@ public static class EventSystem
         d.pressRaycast = default;
     }
 
-    static void Process()
+    /// <summary>The host's input stage, every frame after the backend has polled.</summary>
+    internal static void Process()
     {
+        Keyboard.BeginFrame();
         if (!Enabled) return;
-        // A frame counter that went backwards means a fresh world.
-        if (Time.FrameCount < lastFrame) Reset();
-        // A pointer left over from an earlier world (a previous test) is forgotten, not replayed.
-        if (Pointer.IsPresent && Pointer.SetFrame > Time.FrameCount)
-        {
-            Pointer.Reset();
-            Reset();
-        }
-        lastFrame = Time.FrameCount;
         DropDestroyed();
         if (!Pointer.IsPresent) return;
 
+        // Presses and releases since the last frame first, each where it happened, so that a click that began and
+        // ended between two frames still reaches what it was made on; then the state as it stands now.
+        while (Pointer.TakeEdge(out var edge)) Step(edge.Position, edge.Pressed, edge.Button);
+        Step(Pointer.Position, Pointer.IsPressed, Pointer.Button);
+    }
+
+    static void Step(Vector2 pos, bool pressed, int button)
+    {
         var d = Data;
-        var pos = Pointer.Position;
-        var pressed = Pointer.IsPressed;
         d.delta = wasPressed || pressed ? pos - lastPosition : Vector2.Zero;
         d.position = pos;
-        d.button = Pointer.Button;
+        d.button = button;
         d.used = false;
 
         d.pressed = pressed;
@@ -109,25 +101,25 @@ public static class EventSystem
         if (d.dragTarget == null) return;
         if (!d.dragging && d.pressed && (d.position - d.pressPosition).LengthSquared() >= DragThreshold * DragThreshold)
         {
-            Execute<IBeginDragHandler>(d.dragTarget, d, static (h, e) => h.OnBeginDrag(e));
+            ExecuteOn<IBeginDragHandler>(d.dragTarget, d, static (h, e) => h.OnBeginDrag(e));
             d.dragging = true;
             d.eligibleForClick = false;
         }
         if (d.dragging && d.pressed && d.delta.LengthSquared() > 0f)
-            Execute<IDragHandler>(d.dragTarget, d, static (h, e) => h.OnDrag(e));
+            ExecuteOn<IDragHandler>(d.dragTarget, d, static (h, e) => h.OnDrag(e));
     }
 
     static void ReleaseUp(PointerEvent d, SceneObject? target)
     {
         d.pressed = false;
         if (d.dragging && d.dragTarget != null)
-            Execute<IEndDragHandler>(d.dragTarget, d, static (h, e) => h.OnEndDrag(e));
+            ExecuteOn<IEndDragHandler>(d.dragTarget, d, static (h, e) => h.OnEndDrag(e));
         d.dragging = false;
         var press = d.pressTarget;
-        Execute<IPointerUpHandler>(press, d, static (h, e) => h.OnPointerUp(e));
+        ExecuteOn<IPointerUpHandler>(press, d, static (h, e) => h.OnPointerUp(e));
         var clickHandler = FindHandler<IPointerClickHandler>(target);
         if (press != null && clickHandler == press && d.eligibleForClick)
-            Execute<IPointerClickHandler>(press, d, static (h, e) => h.OnPointerClick(e));
+            ExecuteOn<IPointerClickHandler>(press, d, static (h, e) => h.OnPointerClick(e));
         d.eligibleForClick = false;
         d.pressTarget = null;
         d.dragTarget = null;
@@ -177,6 +169,17 @@ public static class EventSystem
 
     static readonly List<Component> Scratch = new();
 
+    /// <summary>
+    /// Calls the handlers of type T on <paramref name="o"/> itself. The events that follow a press go only to the objects
+    /// that took it: one switched off or destroyed since gets nothing, and nothing passes to its parents, so a press
+    /// that a control took never ends on whatever lies behind it (the full-screen surface above every screen).
+    /// </summary>
+    static void ExecuteOn<T>(SceneObject? o, PointerEvent d, Action<T, PointerEvent> call) where T : class
+    {
+        if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) return;
+        Run(o, d, call);
+    }
+
     /// <summary>The nearest active object, from <paramref name="target"/> up its parents, with a component implementing T.</summary>
     public static SceneObject? FindHandler<T>(SceneObject? target) where T : class
     {
@@ -198,6 +201,12 @@ public static class EventSystem
     {
         var o = FindHandler<T>(target);
         if (o == null) return null;
+        Run(o, d, call);
+        return o;
+    }
+
+    static void Run<T>(SceneObject o, PointerEvent d, Action<T, PointerEvent> call) where T : class
+    {
         Scratch.Clear();
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++) Scratch.Add(comps[i]);
@@ -208,6 +217,5 @@ public static class EventSystem
             catch (Exception e) { Log.Exception(e); }
         }
         Scratch.Clear();
-        return o;
     }
 }

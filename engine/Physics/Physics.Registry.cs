@@ -11,7 +11,6 @@ public static partial class Physics
 {
     internal static void Register(RigidBody b)
     {
-        EnsureRun();
         if (b.registered) return;
         b.registered = true;
         Bodies.Add(b);
@@ -25,7 +24,6 @@ public static partial class Physics
     /// <see cref="RigidBody.PrepareSolverBody"/>).</summary>
     internal static void Prepare(RigidBody b)
     {
-        EnsureRun();
         if (b.registered || Spares.Contains(b)) return;
         Spares.Add(b);
         structureDirty = true;
@@ -111,7 +109,6 @@ public static partial class Physics
 
     internal static void Register(Collider c)
     {
-        EnsureRun();
         if (c.registered) return;
         c.registered = true;
         Colliders.Add(c);
@@ -129,7 +126,6 @@ public static partial class Physics
 
     internal static void Register(Joint j)
     {
-        EnsureRun();
         if (j.registered || j.IsBroken) return;
         j.registered = true;
         Joints.Add(j);

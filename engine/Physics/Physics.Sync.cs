@@ -13,7 +13,6 @@ public static partial class Physics
     /// <summary>Brings the solver up to date with the scene: new and removed parts, hand-made moves.</summary>
     internal static void Sync()
     {
-        EnsureRun();
         var w = World;
         if (structureDirty) Rebuild(w);
         for (var i = 0; i < Bodies.Count; i++) FollowScene(Bodies[i]);

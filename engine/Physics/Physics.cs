@@ -11,7 +11,8 @@ namespace Slashline.Engine;
 
 /// <summary>
 /// The physical world. Nothing steps it by itself: the game calls <see cref="Simulate"/> from its
-/// physics-step hook, so that a paused game stops the whole world. One world per host run.
+/// physics-step hook, so that a paused game stops the whole world. One world per host run: <see cref="Host.Initialize"/>
+/// resets it.
 /// </summary>
 public static partial class Physics
 {
@@ -21,7 +22,6 @@ public static partial class Physics
     public const float DefaultSweepSpeedThreshold = 0.1f, DefaultSweepRelaxation = 0.9f;
 
     static World? world;
-    static object? run;
     static Vector3 gravity = DefaultGravity;
     static int solverIterations = DefaultSolverIterations, relaxationIterations = DefaultRelaxationIterations, substeps = DefaultSubsteps;
     static int sweepPasses = DefaultSweepPasses;
@@ -48,14 +48,9 @@ public static partial class Physics
 
     public static Vector3 Gravity
     {
-        get
-        {
-            EnsureRun();
-            return gravity;
-        }
+        get => gravity;
         set
         {
-            EnsureRun();
             gravity = value;
             if (world != null) world.Gravity = J(value);
         }
@@ -64,8 +59,8 @@ public static partial class Physics
     /// <summary>Solver passes per substep (more holds joints tighter).</summary>
     public static int SolverIterations
     {
-        get { EnsureRun(); return solverIterations; }
-        set { EnsureRun(); solverIterations = Math.Max(1, value); if (world != null) world.SolverIterations = (solverIterations, relaxationIterations); }
+        get => solverIterations;
+        set { solverIterations = Math.Max(1, value); if (world != null) world.SolverIterations = (solverIterations, relaxationIterations); }
     }
 
     static bool deterministic = true;
@@ -82,16 +77,16 @@ public static partial class Physics
     /// <summary>Substeps per <see cref="Simulate"/> call.</summary>
     public static int Substeps
     {
-        get { EnsureRun(); return substeps; }
-        set { EnsureRun(); substeps = Math.Max(1, value); if (world != null) world.SubstepCount = substeps; }
+        get => substeps;
+        set { substeps = Math.Max(1, value); if (world != null) world.SubstepCount = substeps; }
     }
 
     /// <summary>Collision passes per step for bodies with <see cref="RigidBody.continuousCollision"/>. Each pass adds
     /// most of a two-fighter step's cost again; one already stops a blade near the surface it sweeps into.</summary>
     public static int SweepPasses
     {
-        get { EnsureRun(); return sweepPasses; }
-        set { EnsureRun(); sweepPasses = Math.Max(1, value); if (world != null) world.CcdIterations = sweepPasses; }
+        get => sweepPasses;
+        set { sweepPasses = Math.Max(1, value); if (world != null) world.CcdIterations = sweepPasses; }
     }
 
     static float sweepSpeed = DefaultSweepSpeedThreshold, sweepRelaxation = DefaultSweepRelaxation;
@@ -99,16 +94,16 @@ public static partial class Physics
     /// <summary>Below this relative surface speed (units per second) a swept body's pairs collide as usual.</summary>
     public static float SweepSpeedThreshold
     {
-        get { EnsureRun(); return sweepSpeed; }
-        set { EnsureRun(); sweepSpeed = MathF.Max(0f, value); if (world != null) world.CcdVelocityThreshold = sweepSpeed; }
+        get => sweepSpeed;
+        set { sweepSpeed = MathF.Max(0f, value); if (world != null) world.CcdVelocityThreshold = sweepSpeed; }
     }
 
     /// <summary>How much of the gap ahead a swept body may close in one step (0 to 1); below 1 a swept body stops short
     /// of what it meets, and no contact is reported until it touches.</summary>
     public static float SweepRelaxation
     {
-        get { EnsureRun(); return sweepRelaxation; }
-        set { EnsureRun(); sweepRelaxation = Math.Clamp(value, 0f, 1f); if (world != null) world.CcdRelaxationFactor = sweepRelaxation; }
+        get => sweepRelaxation;
+        set { sweepRelaxation = Math.Clamp(value, 0f, 1f); if (world != null) world.CcdRelaxationFactor = sweepRelaxation; }
     }
 
     static bool persistentContacts = true;
@@ -116,22 +111,15 @@ public static partial class Physics
     /// <summary>Contact points carried from step to step (steadier resting contacts) rather than found anew each step.</summary>
     public static bool PersistentContacts
     {
-        get { EnsureRun(); return persistentContacts; }
-        set { EnsureRun(); persistentContacts = value; if (world != null) world.PersistentContactManifold = value; }
+        get => persistentContacts;
+        set { persistentContacts = value; if (world != null) world.PersistentContactManifold = value; }
     }
 
     internal static int NextId() => Interlocked.Increment(ref nextId);
 
-    internal static bool NeedsSync => structureDirty || !ReferenceEquals(run, Host.Options);
+    internal static bool NeedsSync => structureDirty;
 
-    internal static World World
-    {
-        get
-        {
-            EnsureRun();
-            return world ??= CreateWorld();
-        }
-    }
+    internal static World World => world ??= CreateWorld();
 
     static World CreateWorld()
     {
@@ -153,15 +141,8 @@ public static partial class Physics
         return w;
     }
 
-    /// <summary>A new host run gets a fresh world with default settings.</summary>
-    static void EnsureRun()
-    {
-        if (ReferenceEquals(run, Host.Options)) return;
-        run = Host.Options;
-        Reset();
-    }
-
-    /// <summary>Drops the solver world; registered components are built again in a fresh one.</summary>
+    /// <summary>Drops the solver world and puts the settings back to their defaults; registered components are built
+    /// again in a fresh one. <see cref="Host.Initialize"/> calls it for every run.</summary>
     public static void Reset()
     {
         var old = world;

@@ -70,6 +70,7 @@ public sealed unsafe partial class RaylibBackend
                 s.TextureId = texture.Id;
                 s.Width = texture.Width;
                 s.Height = texture.Height;
+                uploadedSprites.Add(s);
             }
         }
         return s.TextureId;

@@ -43,7 +43,8 @@ public sealed unsafe partial class RaylibBackend
     {
         var stem = Path.Combine(folder, "screenshot-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
         var path = stem + ".png";
-        for (var n = 2; File.Exists(path); n++) path = stem + "-" + n + ".png";
+        // A link (even one to nothing) holds its name too: the picture would land where it points.
+        for (var n = 2; File.Exists(path) || DataFile.Refusal(path) != null; n++) path = stem + "-" + n + ".png";
         return path;
     }
 

@@ -47,7 +47,7 @@ public sealed unsafe partial class RaylibBackend
         for (var ei = 0; ei < all.Count; ei++)
         {
             var fx = all[ei];
-            if (fx == null || !fx.IsActiveAndEnabled || fx.alive == 0) continue;
+            if (fx == null || !fx.Visible) continue;
             var baseColor = fx.DrawColor;
             for (var i = 0; i < fx.alive; i++)
             {

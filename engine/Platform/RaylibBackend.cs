@@ -32,11 +32,15 @@ public sealed unsafe partial class RaylibBackend : HostBackend
     RFont defaultFont;
     bool fontLoaded;
     readonly Dictionary<Font, RFont> fonts = new();
+    // Sprites are shared resources that outlive a window; their textures do not, so they are forgotten at close.
+    readonly List<Sprite> uploadedSprites = new();
 
     Matrix4x4 lightViewProj;
     bool shadowsThisFrame;
 
     public bool IsOpen => open;
+
+    readonly HashSet<int> keysPressed = new();
 
     /// <summary>Leaves the pointer to code (benchmarks, tools) instead of the mouse.</summary>
     public bool ScriptedPointer { get; set; }
@@ -79,7 +83,8 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(64, 64);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
-        Keyboard.pressedThisFrame = k => RL.IsKeyPressed((KeyboardKey)k);
+        LatchClicks();
+        Keyboard.pressedThisFrame = k => keysPressed.Contains(k) || RL.IsKeyPressed((KeyboardKey)k);
         Keyboard.downNow = k => RL.IsKeyDown((KeyboardKey)k);
         Screen.SetWindowSize(RL.GetScreenWidth(), RL.GetScreenHeight(), DisplayDpi());
         Screen.FullScreen = options.Fullscreen;
@@ -148,8 +153,11 @@ public sealed unsafe partial class RaylibBackend : HostBackend
             minimized = min;
             Host.NotifyPause(min);
         }
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (RL.IsKeyPressed(KeyboardKey.F12))
+        // The library queues every key press of its last poll, also one released again before it: a quick tap counts.
+        keysPressed.Clear();
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) keysPressed.Add(k);
+        if (Keyboard.WasPressed((int)KeyboardKey.F11)) ToggleFullscreen();
+        if (Keyboard.WasPressed((int)KeyboardKey.F12))
         {
             shotRequest = NextScreenshotPath(Application.PersistentDataPath, DateTime.Now);
             libraryShotCleanup = 2;
@@ -224,6 +232,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         }
         Keyboard.pressedThisFrame = null;
         Keyboard.downNow = null;
+        UnlatchClicks();
         if (libraryShotCleanup > 0) RemoveLibraryScreenshots();
         foreach (var f in fonts.Values) RL.UnloadFont(f);
         fonts.Clear();
@@ -232,6 +241,12 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         if (fallbackLoaded) RL.UnloadFont(fallbackFont);
         fallbackLoaded = false;
         fallbackCodepoints.Clear();
+        foreach (var sprite in uploadedSprites)
+        {
+            Rlgl.UnloadTexture(sprite.TextureId);
+            sprite.TextureId = 0;
+        }
+        uploadedSprites.Clear();
         if (worldTarget.Id != 0) RL.UnloadRenderTexture(worldTarget);
         if (outputTarget.Id != 0) RL.UnloadRenderTexture(outputTarget);
         if (shadowReady) UnloadShadowTarget();

@@ -39,13 +39,14 @@ public sealed class Material
         if (slash >= 0) fileName = fileName[(slash + 1)..];
         var m = new Material(fileName);
         using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new TemplateException(resourcePath + ": the file must hold one JSON object");
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             try
             {
                 switch (p.Name)
                 {
-                    case "name": m.Name = p.Value.GetString() ?? m.Name; break;
+                    case "name": m.Name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? m.Name : throw new FormatException("must be a string"); break;
                     case "color": m.color = (Color)ValueReader.Read(p.Value, typeof(Color))!; break;
                     case "emission": m.emission = (Color)ValueReader.Read(p.Value, typeof(Color))!; break;
                     case "shading": m.shading = (Shading)ValueReader.Read(p.Value, typeof(Shading))!; break;
@@ -63,9 +64,14 @@ public sealed class Material
     internal static Material? Load(ResourceFile f)
     {
         try { return Parse(f.ResourcePath, f.Bytes); }
-        catch (Exception e) when (e is JsonException or TemplateException)
+        catch (TemplateException e)
         {
-            Log.Error("material " + f.ResourcePath + " unreadable: " + e.Message);
+            Log.Error(e.Message);
+            return null;
+        }
+        catch (JsonException e)
+        {
+            Log.Error(f.ResourcePath + ": " + ContentText.DescribeSyntaxError(f.Bytes, e));
             return null;
         }
     }

@@ -47,6 +47,10 @@ public sealed class ParticleEffect : Component
     float burstSize = 0.05f;
     uint seed = 0x9E3779B9u;
 
+    /// <summary>Kept as it is but not drawn: a replay sets the live bursts aside while it shows recorded ones.</summary>
+    public bool Hidden { get; set; }
+    /// <summary>Particles of it are on screen now.</summary>
+    public bool Visible => alive > 0 && !Hidden && IsActiveAndEnabled;
     public bool IsPlaying => playing;
     public int AliveCount => alive;
 
@@ -61,10 +65,15 @@ public sealed class ParticleEffect : Component
         set => seed = value == 0 ? 0x9E3779B9u : value;
     }
 
+    // Effects made and not yet destroyed: the registry of enabled ones keeps room for all of them, so that a pooled
+    // effect shown for the first time mid-duel (the eighteenth at once, say) does not grow it.
+    static int existing;
+
     protected internal override void Awake()
     {
         // Sized when the effect is made, so that a pooled effect's first burst does not allocate mid-duel.
         Prepare();
+        All.Reserve(++existing);
         if (playOnAwake) Play();
     }
 
@@ -182,6 +191,8 @@ public sealed class ParticleEffect : Component
     }
 
     protected internal override void OnEnable() => All.Add(this);
+    protected internal override void OnDestroy() => existing = Math.Max(0, existing - 1);
+
     protected internal override void OnDisable()
     {
         All.Remove(this);

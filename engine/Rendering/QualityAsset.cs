@@ -40,38 +40,51 @@ public sealed class QualityAsset
     public override string ToString() => Name;
 
     // 1e39 would read as infinity and reach the renderer; such a file is refused like any unreadable one.
-    static float Finite(JsonProperty p)
+    static float Finite(JsonElement v)
     {
-        var v = p.Value.GetDouble();
-        if (!double.IsFinite(v) || Math.Abs(v) > 1e9) throw new FormatException(p.Name + " must be a finite number of sensible size, not " + p.Value.GetRawText());
-        return (float)v;
+        if (v.ValueKind != JsonValueKind.Number) throw new FormatException("must be a number");
+        var d = v.GetDouble();
+        if (!double.IsFinite(d) || Math.Abs(d) > 1e9) throw new FormatException("must be a finite number of sensible size, not " + v.GetRawText());
+        return (float)d;
     }
+
+    static int Whole(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw new FormatException("must be a whole number, not " + v.GetRawText());
 
     internal static QualityAsset? Load(ResourceFile f)
     {
+        var member = "";
         try
         {
             var q = new QualityAsset { Name = Path.GetFileName(f.ResourcePath) };
             using var doc = JsonDocument.Parse(f.Bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file must hold one JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                member = p.Name;
+                var v = p.Value;
                 switch (p.Name)
                 {
-                    case "name": q.Name = p.Value.GetString() ?? q.Name; break;
-                    case "renderScale": q.RenderScale = Finite(p); break;
-                    case "antiAliasing": q.AntiAliasing = p.Value.GetInt32(); break;
-                    case "shadowResolution": q.shadowResolution = Math.Clamp(p.Value.GetInt32(), 64, 8192); break;
-                    case "shadowBias": q.shadowBias = Math.Max(0f, Finite(p)); break;
-                    case "shadowSlopeBias": q.shadowSlopeBias = Math.Max(0f, Finite(p)); break;
-                    case "shadowNormalBias": q.shadowNormalBias = Math.Max(0f, Finite(p)); break;
-                    default: throw new FormatException("unknown member " + p.Name);
+                    case "name": q.Name = v.ValueKind == JsonValueKind.String ? v.GetString() ?? q.Name : throw new FormatException("must be a string"); break;
+                    case "renderScale": q.RenderScale = Finite(v); break;
+                    case "antiAliasing": q.AntiAliasing = Whole(v); break;
+                    case "shadowResolution": q.shadowResolution = Math.Clamp(Whole(v), 64, 8192); break;
+                    case "shadowBias": q.shadowBias = Math.Max(0f, Finite(v)); break;
+                    case "shadowSlopeBias": q.shadowSlopeBias = Math.Max(0f, Finite(v)); break;
+                    case "shadowNormalBias": q.shadowNormalBias = Math.Max(0f, Finite(v)); break;
+                    default: throw new FormatException("unknown member");
                 }
             }
             return q;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (JsonException e)
         {
-            Log.Error("quality asset " + f.ResourcePath + " unreadable: " + e.Message);
+            Log.Error(f.ResourcePath + ": " + ContentText.DescribeSyntaxError(f.Bytes, e));
+            return null;
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
+        {
+            Log.Error(f.ResourcePath + ": " + (member.Length > 0 ? member + ": " : "") + e.Message);
             return null;
         }
     }

@@ -36,6 +36,8 @@ public interface IAdMediation
     bool IsInitialized { get; }
     SdkConfiguration Configuration { get; }
     bool HasUserConsent { get; }
+    /// <summary>The user has answered the consent question, either way.</summary>
+    bool IsUserConsentSet { get; }
     void SetHasUserConsent(bool consent);
 
     void LoadInterstitial(string adUnitId);

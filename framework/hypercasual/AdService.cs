@@ -44,6 +44,13 @@ public partial class AdService : Component
     public bool InterstitialReady => interstitialLoadTimer > Bound;
     public bool RewardedReady => rewardedLoadTimer > Bound;
 
+    /// <summary>Rewarded loads that failed in a row; a screen waiting for an advertisement tells the player by it.</summary>
+    public int RewardedLoadFailCount => rewardedLoadFailCount;
+
+    /// <summary>A player waits for the rewarded advertisement: a load in progress is polled every frame rather than
+    /// every <see cref="checkLoadStateInterval"/>, so that it shows the moment it is ready.</summary>
+    public bool RewardedAwaited { get; set; }
+
     static bool IsQueued(float t) => t > 0f && t < Bound;
     static bool IsLoading(float t) => t > -Bound && t <= 0f;
 
@@ -90,7 +97,8 @@ public partial class AdService : Component
         Log.Message("CountryCode: " + code + " isInChina=" + (IsInChina ? "True" : "False"));
 
         NeedGdprDialog = false;
-        if (!sdk.HasUserConsent)
+        // Asked until answered: a refusal stands as firmly as a consent.
+        if (!sdk.IsUserConsentSet)
         {
             NeedGdprDialog = config.ConsentDialogState == ConsentDialogState.Applies;
             Log.Message("ConsentDialogState: " + config.ConsentDialogState);
@@ -130,6 +138,8 @@ public partial class AdService : Component
             interstitialLoadTimer -= dt;
             if (interstitialLoadTimer <= 0f) LoadInterstitialInternal();
         }
+
+        if (RewardedAwaited && IsLoading(rewardedLoadTimer)) RewardedReadyInternal();
 
         loadStateCheckTimer -= dt;
         if (loadStateCheckTimer <= 0f)

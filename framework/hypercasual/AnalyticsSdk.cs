@@ -82,13 +82,12 @@ public static class AnalyticsSdk
 /// with a UTC timestamp, the run id and the parameters typed.</summary>
 public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
 {
-    public const string FileName = "analytics.jsonl";
+    public const string FileName = AnalyticsFile.FileName;
 
     /// <summary>One per start of the game, so a report can tell sessions apart.</summary>
     public string RunId { get; } = Guid.NewGuid().ToString("N");
 
     readonly string? fixedPath;
-    bool failing;
 
     public JsonLinesAnalytics(string? path = null) => fixedPath = path;
 
@@ -166,9 +165,6 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
         EndLine();
     }
 
-    // The file stays open between events (flushed after each line) and is reopened when the data folder changes.
-    FileStream? stream;
-    string? streamPath;
     readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(512);
     Utf8JsonWriter? writer;
     static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All) };
@@ -187,40 +183,17 @@ public sealed class JsonLinesAnalytics : IAnalyticsSink, IDisposable
         return writer;
     }
 
+    // The line goes to the file's one writer, shared with the other sources of the file.
     void EndLine()
     {
         var writer = this.writer!;
         writer.WriteEndObject();
         writer.Flush();
-        var path = FilePath;
-        try
-        {
-            if (stream == null || streamPath != path)
-            {
-                Close();
-                stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                streamPath = path;
-            }
-            stream.Write(buffer.WrittenSpan);
-            stream.WriteByte((byte)'\n');
-            stream.Flush();
-            failing = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Close();
-            // One line per outage, not one per event.
-            if (!failing) Log.Error("analytics file unavailable: " + e.Message);
-            failing = true;
-        }
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
+        AnalyticsFile.Append(FilePath, buffer.WrittenSpan);
     }
 
     /// <summary>Closes the file; the next event opens it again.</summary>
-    public void Close()
-    {
-        try { stream?.Dispose(); }
-        catch (IOException) { }
-        stream = null;
-        streamPath = null;
-    }
+    public void Close() => AnalyticsFile.Close();
 }

@@ -51,13 +51,12 @@ public sealed class LocalAttribution : IAttribution
 }
 
 /// <summary>
-/// Appends lines of the desktop stand-ins (attribution, store review) to the analytics file, beside the analytics
-/// events, in the same one-object-per-line form.
+/// Lines of the desktop stand-ins (attribution, store review) for the analytics file, beside the analytics events, in
+/// the same one-object-per-line form and through the file's one writer.
 /// </summary>
 public static class LocalRecords
 {
-    public const string FileName = "analytics.jsonl";
-    static bool failing;
+    public const string FileName = AnalyticsFile.FileName;
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -84,18 +83,6 @@ public static class LocalRecords
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            ms.Position = 0;
-            ms.CopyTo(fs);
-            failing = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!failing) Log.Error("analytics file unavailable: " + e.Message);
-            failing = true;
-        }
+        AnalyticsFile.Append(FilePath, ms.GetBuffer().AsSpan(0, (int)ms.Length));
     }
 }

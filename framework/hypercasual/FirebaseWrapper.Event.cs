@@ -7,26 +7,35 @@ public sealed partial class FirebaseWrapper
 {
     public enum EventType { AppOpen = 0, LevelStart = 1, LevelEnd = 2, Custom = 3 }
 
-    /// <summary>One analytics event waiting in the queue; its parameters wait in the wrapper's parameter list.</summary>
+    /// <summary>One analytics event: its kind, its name when it is a custom one, and its parameters (none or empty when
+    /// it has none).</summary>
     public readonly struct Event
     {
         public readonly EventType type;
         public readonly string? customName;
-        readonly int first, count;
+        public readonly Param[]? parameters;
 
-        internal Event(EventType type, string? customName, int first, int count)
+        /// <summary>An event of a predefined kind (no custom name).</summary>
+        public Event(EventType type, Param[]? parameters)
         {
             this.type = type;
-            this.customName = type == EventType.Custom ? customName : null;
-            this.first = first;
-            this.count = count;
+            customName = null;
+            this.parameters = parameters;
         }
 
-        internal int Count => count;
+        /// <summary>A <see cref="EventType.Custom"/> event named <paramref name="customName"/>.</summary>
+        public Event(string customName, Param[]? parameters)
+        {
+            type = EventType.Custom;
+            this.customName = customName;
+            this.parameters = parameters;
+        }
+
+        internal int Count => parameters?.Length ?? 0;
 
         /// <summary>Hands the event to the platform, its parameters converted into <paramref name="into"/> (at least
         /// <see cref="Count"/> long) and lent for the call.</summary>
-        internal void Send(List<Param> waiting, AnalyticsParameter[] into)
+        internal void Send(AnalyticsParameter[] into)
         {
             var name = type switch
             {
@@ -38,8 +47,8 @@ public sealed partial class FirebaseWrapper
             };
             if (name == null) return;
             var n = 0;
-            for (var i = 0; i < count; i++)
-                if (waiting[first + i].CreateFirebaseParameter() is { } fp) into[n++] = fp;
+            for (var i = 0; i < Count; i++)
+                if (parameters![i].CreateFirebaseParameter() is { } fp) into[n++] = fp;
             try { AnalyticsSdk.LogEvent(name, into.AsSpan(0, n)); }
             finally { Array.Clear(into, 0, n); }
         }

@@ -141,8 +141,10 @@ public sealed partial class FirebaseWrapper
     {
         var path = SaveDataPathUtil.MakeFullPath(RemoteConfigFileName);
         if (DataFile.SetAsideIfStrange(path, "nothing fetched")) return;
+        startUpSteps++;
         fileWriter.LoadBinaryAsync(path, (bytes, error) =>
         {
+            startUpSteps--;
             if (error is FileNotFoundException or DirectoryNotFoundException)
             {
                 Log.Message("remote config: nothing fetched (no " + RemoteConfigFileName + ")");

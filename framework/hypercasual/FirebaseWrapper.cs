@@ -15,9 +15,10 @@ public sealed partial class FirebaseWrapper
 
     public string remoteConfigCachePath;
     Queue<Event> eventQueue;
-    // The parameters of the queued events, in queue order; emptied whenever the queue is. Sending converts them into a
-    // reused buffer, so that an event allocates nothing once these have grown to the largest burst.
-    readonly List<Param> waitingParams = new();
+    // Parameter arrays of queued events, by length, given back once their event has been sent; with the reused send
+    // buffer an event allocates nothing once the pool holds as many as the largest burst.
+    const int PooledLengths = 16;
+    readonly Stack<Param[]>[] paramPool = NewParamPool();
     AnalyticsParameter[] sendBuffer = new AnalyticsParameter[8];
     int sending;
     UserProperty? userProperty;
@@ -32,6 +33,13 @@ public sealed partial class FirebaseWrapper
 
     /// <summary>Events waiting to be sent.</summary>
     public int QueuedEventCount => eventQueue.Count;
+
+    // The start-up's background steps (dependency check, fetch) whose results have not reached the main thread yet.
+    int startUpSteps;
+
+    /// <summary>The start-up's background work is still under way; its results arrive on some later frame, when the
+    /// thread pool gets to it.</summary>
+    public bool StartingUp => startUpSteps > 0 || fileWriter.Pending > 0;
 
     public FirebaseWrapper(FileWriter fileWriter, string? remoteConfigCachePath)
     {
@@ -61,7 +69,12 @@ public sealed partial class FirebaseWrapper
             {
                 var check = AnalyticsSdk.CheckDependenciesAsync();
                 // The check runs in the background; its result is handled on the main thread.
-                check.ContinueWith(t => MainThread.Post(() => OnDependencyChecked(t)), TaskScheduler.Default);
+                startUpSteps++;
+                check.ContinueWith(t => MainThread.Post(() =>
+                {
+                    startUpSteps--;
+                    OnDependencyChecked(t);
+                }), TaskScheduler.Default);
                 started = true;
             }
             catch (Exception e)
@@ -116,9 +129,31 @@ public sealed partial class FirebaseWrapper
     {
         // Once analytics is known to be off, events are dropped without a word.
         if (!AnalyticsInitializing && !AnalyticsReady) return;
-        eventQueue.Enqueue(new Event(type, customName, waitingParams.Count, parameters.Length));
-        waitingParams.AddRange(parameters);
+        var copy = RentParams(parameters.Length);
+        parameters.CopyTo(copy);
+        eventQueue.Enqueue(type == EventType.Custom ? new Event(customName!, copy) : new Event(type, copy));
         TrySendFirebase();
+    }
+
+    static Stack<Param[]>[] NewParamPool()
+    {
+        var pool = new Stack<Param[]>[PooledLengths + 1];
+        for (var i = 0; i < pool.Length; i++) pool[i] = new Stack<Param[]>();
+        return pool;
+    }
+
+    Param[] RentParams(int length)
+    {
+        if (length == 0) return Array.Empty<Param>();
+        if (length <= PooledLengths && paramPool[length].TryPop(out var reused)) return reused;
+        return new Param[length];
+    }
+
+    void ReturnParams(Param[]? parameters)
+    {
+        if (parameters == null || parameters.Length == 0 || parameters.Length > PooledLengths) return;
+        Array.Clear(parameters);
+        paramPool[parameters.Length].Push(parameters);
     }
 
     void Send(in Event e)
@@ -132,8 +167,12 @@ public sealed partial class FirebaseWrapper
             into = sendBuffer;
         }
         sending++;
-        try { e.Send(waitingParams, into); }
-        finally { sending--; }
+        try { e.Send(into); }
+        finally
+        {
+            sending--;
+            ReturnParams(e.parameters);
+        }
     }
 
     public void SetUserProperty(IEnumerable<KeyValuePair<string, string>> properties)
@@ -160,6 +199,5 @@ public sealed partial class FirebaseWrapper
             return;
         }
         while (eventQueue.Count > 0) Send(eventQueue.Dequeue());
-        waitingParams.Clear();
     }
 }

@@ -14,6 +14,8 @@ public sealed class HouseAdOverlay : Component
         public string title = "";
         public string line = "";
         public Color accent = Color.White;
+        /// <summary>The advertised sword as drawn for the card; none for a card without one.</summary>
+        public Sprite? sword;
     }
 
     public List<Card> cards = new();
@@ -22,6 +24,8 @@ public sealed class HouseAdOverlay : Component
     public Text? countdownText;
     public Text? badgeText;
     public Image? accentImage;
+    /// <summary>Shows the card's sword.</summary>
+    public Image? swordImage;
     public Button? closeButton;
 
     static int nextCard;
@@ -63,6 +67,11 @@ public sealed class HouseAdOverlay : Component
             if (titleText != null) titleText.text = card.title;
             if (lineText != null) lineText.text = card.line;
             if (accentImage != null) accentImage.color = card.accent;
+            if (swordImage != null)
+            {
+                swordImage.sprite = card.sword;
+                swordImage.Enabled = card.sword != null;
+            }
         }
         if (badgeText != null) badgeText.text = rewarded ? "REWARDED AD" : "AD";
         Refresh();

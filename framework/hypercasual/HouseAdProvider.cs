@@ -79,6 +79,9 @@ public sealed partial class HouseAdProvider : IAdMediation
 
     public bool HasUserConsent => Preferences.GetInt(ConsentKey, 0) == 1;
 
+    // A refusal is an answer too: it is stored as 0 and is not asked again.
+    public bool IsUserConsentSet => Preferences.HasKey(ConsentKey);
+
     public void SetHasUserConsent(bool consent)
     {
         Preferences.SetInt(ConsentKey, consent ? 1 : 0);
@@ -119,7 +122,7 @@ public sealed partial class HouseAdProvider : IAdMediation
         slot.shows++;
         if (!fail)
         {
-            var o = SceneObject.Instantiate(OverlayTemplate);
+            var o = Keep(SceneObject.Instantiate(OverlayTemplate));
             overlay = o?.GetComponent<HouseAdOverlay>();
             if (overlay == null)
             {
@@ -171,7 +174,7 @@ public sealed partial class HouseAdProvider : IAdMediation
     {
         if (banner != null && !banner.IsDestroyed) return;
         bannerUnit = adUnitId;
-        banner = SceneObject.Instantiate(BannerTemplate);
+        banner = Keep(SceneObject.Instantiate(BannerTemplate));
         banner?.SetActive(false);
         EnsureClock();
     }
@@ -198,7 +201,7 @@ public sealed partial class HouseAdProvider : IAdMediation
     /// <summary>A panel with the provider's state; unit ids and keys are not shown.</summary>
     public void ShowMediationDebugger()
     {
-        var view = SceneObject.Instantiate(DebuggerTemplate)?.GetComponent<HouseAdDebuggerView>();
+        var view = Keep(SceneObject.Instantiate(DebuggerTemplate))?.GetComponent<HouseAdDebuggerView>();
         if (view == null) return;
         view.provider = this;
         view.Refresh();
@@ -213,7 +216,7 @@ public sealed partial class HouseAdProvider : IAdMediation
         string Kind(Slot slot) => (slot.ready ? "ready" : slot.completeAt >= 0f ? "loading" : "idle") + "  (loads " + slot.loads + ", shows " + slot.shows + ")";
         return "started: " + Yes(initialized) + "\n"
             + "country: " + (c.CountryCode.Length > 0 ? c.CountryCode : "unknown") + "\n"
-            + "consent dialog: " + c.ConsentDialogState + ", user consent: " + Yes(HasUserConsent) + "\n\n"
+            + "consent dialog: " + c.ConsentDialogState + ", user consent: " + (IsUserConsentSet ? Yes(HasUserConsent) : "not asked") + "\n\n"
             + "interstitial: " + Kind(interstitial) + "\n"
             + "rewarded: " + Kind(rewarded) + "\n"
             + "banner: " + (Banner is { ActiveSelf: true } ? "shown" : "none") + "\n\n"
@@ -222,10 +225,18 @@ public sealed partial class HouseAdProvider : IAdMediation
             + "display failures " + s.interstitialDisplayFailures + " / " + s.rewardedDisplayFailures + (s.neverClose ? ", never closing" : "") + "\n";
     }
 
+    // What the provider puts on screen, and its clock, belong to no scene of the game: the game unloads its
+    // environment scene every few levels, and it may be the active one when they are made.
+    static SceneObject? Keep(SceneObject? o)
+    {
+        if (o != null) SceneManager.DontDestroyOnLoad(o);
+        return o;
+    }
+
     void EnsureClock()
     {
         if (clock != null && !clock.IsDestroyed && clock.SceneObject.ActiveInHierarchy) return;
-        var o = new SceneObject("HouseAds");
+        var o = Keep(new SceneObject("HouseAds"))!;
         clock = o.AddComponent<HouseAdClock>();
         clock.provider = this;
     }

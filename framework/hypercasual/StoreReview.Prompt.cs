@@ -19,6 +19,8 @@ public sealed class RatingPromptClient : IReviewClient
     {
         var op = new ReviewOperation();
         var o = SceneObject.Instantiate(PromptTemplate);
+        // Kept whichever scene is active, like the advertisements it stands in for.
+        if (o != null) SceneManager.DontDestroyOnLoad(o);
         var prompt = o?.GetComponent<ReviewPrompt>();
         if (prompt == null)
         {
@@ -57,7 +59,8 @@ public sealed class ReviewPrompt : Component
         for (var i = 0; i < starButtons.Count; i++)
         {
             var stars = i + 1;
-            starButtons[i].onClick.AddListener(() => Rate(stars));
+            // A reference the template could not resolve has been logged with its file; the other stars still work.
+            starButtons[i]?.onClick.AddListener(() => Rate(stars));
         }
         notNowButton?.onClick.AddListener(() => Rate(0));
         Paint(0);
@@ -84,6 +87,7 @@ public sealed class ReviewPrompt : Component
     {
         for (var i = 0; i < starButtons.Count; i++)
         {
+            if (starButtons[i] == null) continue;
             var hit = starButtons[i].SceneObject.GetComponent<Image>();
             foreach (var g in starButtons[i].SceneObject.GetComponentsInChildren<Image>(true))
                 if (g != hit) g.color = i < stars ? starOnColor : starOffColor;

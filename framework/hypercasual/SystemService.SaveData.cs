@@ -33,6 +33,18 @@ public sealed partial class SystemService
         {
             if (msaa == 0) msaa = 1;
             if (this.urpDpi == 0) this.urpDpi = urpDpi;
+            // Numbers no run writes (a text read back as NaN, a negative density) would spread into the render
+            // scale and the play time of every later run.
+            if (!float.IsFinite(this.urpDpi) || this.urpDpi < 0)
+            {
+                Slashline.Engine.Log.Warning("SystemService.SaveData: urpDpi: " + this.urpDpi.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no density; it keeps its default");
+                this.urpDpi = urpDpi;
+            }
+            if (!double.IsFinite(totalPlayTime) || totalPlayTime < 0)
+            {
+                Slashline.Engine.Log.Warning("SystemService.SaveData: totalPlayTime: " + totalPlayTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no play time; it keeps its default");
+                totalPlayTime = 0;
+            }
         }
     }
 }

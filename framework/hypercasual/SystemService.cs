@@ -120,16 +120,28 @@ public sealed partial class SystemService : Component, IVibrator
         var template = Resources.Load<ObjectTemplate>("Prefabs/GdprDialog");
         var o = SceneObject.Instantiate(template, canvasTransform);
         var dialog = o?.GetComponentInChildren<GdprDialog>(true);
-        if (dialog != null)
+        if (dialog == null)
         {
-            dialog.ShowBlackScreen();
-            yield return dialog.CoShow();
+            // Nobody was asked, so nothing is stored: no consent for this run, and the question comes again.
+            Log.Error("consent dialog missing: Prefabs/GdprDialog");
+            if (o != null) SceneObject.Destroy(o);
+            yield break;
         }
-        else Log.Error("consent dialog missing: Prefabs/GdprDialog");
-        if (o != null) SceneObject.Destroy(o);
-        AdMediation.Sdk.SetHasUserConsent(true);
-        firebase?.AddEvent("tv_gdpr_accept", null);
-        Log.Message("Accept Gdpr: " + (AdMediation.Sdk.HasUserConsent ? "True" : "False"));
+        dialog.ShowBlackScreen();
+        yield return dialog.CoShow();
+        SceneObject.Destroy(o!);
+        var sdk = AdMediation.Sdk;
+        sdk.SetHasUserConsent(dialog.accepted);
+        if (dialog.accepted)
+        {
+            firebase?.AddEvent("tv_gdpr_accept", null);
+            Log.Message("Accept Gdpr: " + (sdk.HasUserConsent ? "True" : "False"));
+        }
+        else
+        {
+            firebase?.AddEvent("tv_gdpr_refuse", null);
+            Log.Message("Refuse Gdpr: " + (sdk.HasUserConsent ? "True" : "False"));
+        }
     }
 
     protected override void Update()
@@ -158,6 +170,14 @@ public sealed partial class SystemService : Component, IVibrator
     public bool LastRewardedReceived => adService != null && adService.LastRewardedReceived;
     public bool InterstitialReady => adService != null && adService.InterstitialReady;
     public bool RewardedReady => adService != null && adService.RewardedReady;
+    public int RewardedLoadFailCount => adService?.RewardedLoadFailCount ?? 0;
+
+    /// <summary>Whether a player waits for the rewarded advertisement (it is then shown the moment it is ready).</summary>
+    public bool RewardedAwaited
+    {
+        get => adService != null && adService.RewardedAwaited;
+        set { if (adService != null) adService.RewardedAwaited = value; }
+    }
 
     /// <summary>An interstitial, or once per installation after enough play time the store-review request instead.</summary>
     public IEnumerator CoShowInterstitial()

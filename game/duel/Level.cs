@@ -48,8 +48,9 @@ public class Level : Component
     {
         if (locusJson != null)
         {
-            try { enemyLocusPoints = Json.FromJson<LocusDrawer.LocusData>(locusJson.Text, locusJson.ResourcePath).points; }
-            catch (System.Text.Json.JsonException e) { Log.Error(e.Message); }
+            try { enemyLocusPoints = LocusDrawer.LocusData.Read(locusJson.Text, locusJson.ResourcePath).points; }
+            // Logged as an exception, so that an unreadable stroke reaches analytics; the level plays without an enemy swing.
+            catch (Exception e) { Log.Exception(e); }
         }
         enemyLocusPoints ??= new List<Vector3>();
 

@@ -28,42 +28,26 @@ public partial class Player
         var d = opponentCenter - p.Pelvis.Position;
         var facing = d.X > 0f ? Vector3.UnitX : -Vector3.UnitX;
 
-        // 3. without a sword arm the stride centres on the rear foot and the pelvis does not lower
-        var handX = rearFootBasePosition.X;
-        var lower = 0f;
-        var sx = Transform.LocalScale.X;
+        // 3. where the stance centres and how low the sword takes the pelvis
+        var armed = SwordStance(out var handX, out var lower, out var handPosition, out var cp);
 
         // 4. sword
-        if (hp.rightHand > 0f && hp.rightForearm > 0f && hp.rightUpperArm > 0f)
+        if (armed && swordControlStarted)
         {
-            var handPosition = m.SwordHandPosition;
-            handX = handPosition.X;
-            if (swordControlStarted)
-            {
-                var cp = m.ConvertSwordHandLocalOffsetToWorldPoint(swordControlOffset);
-                var f = swordPositionController!.Update(cp, swordPositionGoal, deltaTime);
-                p.RightHand.AddAcceleration(f * k);
-                lower = MathF.Min(0f, (cp.Y - settings.pelvisPositionY * sx) * settings.pelvisPositionYSowrdFactor);
-                var forward = swordPositionGoal - handPosition;
-                var up = Vector3.Transform(-Vector3.UnitY, p.RightForearm.Rotation);
-                var t = swordRotationController!.Update(m.SwordHandRigidbody.Rotation, forward, up, deltaTime);
-                p.RightHand.AddAngularAcceleration(t * k);
-            }
+            var f = swordPositionController!.Update(cp, swordPositionGoal, deltaTime);
+            p.RightHand.AddAcceleration(f * k);
+            var forward = swordPositionGoal - handPosition;
+            var up = Vector3.Transform(-Vector3.UnitY, p.RightForearm.Rotation);
+            var t = swordRotationController!.Update(m.SwordHandRigidbody.Rotation, forward, up, deltaTime);
+            p.RightHand.AddAngularAcceleration(t * k);
         }
 
         // 5. feet and pelvis
         if (hp.leftLeg > 0f && hp.rightLeg > 0f && hp.leftFoot > 0f && hp.rightFoot > 0f)
         {
-            var rear = new Vector3(Lerp(rearFootBasePosition.X, handX, settings.rearStrideFactor), legOffsetY, rearFootBasePosition.Z);
+            LegGoals(handX, lower, out var rear, out var front, out var pelvisGoal);
             p.LeftFoot.AddAcceleration(leftLegPositionController!.Update(p.LeftFoot.Position, rear, deltaTime) * k);
-            var front = new Vector3(Lerp(rearFootBasePosition.X, handX, settings.frontStrideFactor), legOffsetY, frontFootZ);
             p.RightFoot.AddAcceleration(rightLegPositionController!.Update(p.RightFoot.Position, front, deltaTime) * k);
-            var s = 2f * settings.defaultStride / 3f * sx;
-            var w = 2f * (front.X - rear.X) / 3f;
-            var l = settings.pelvisPositionY * sx;
-            var h = MathF.Sqrt(MathF.Max(l * l + s * s - w * w, 0f));
-            var y = MathF.Max(lower + h, 0.3f);
-            var pelvisGoal = new Vector3(Lerp(rear.X, front.X, TwoThirds), y, 0f);
             p.Pelvis.AddAcceleration(pelvisPositionController!.Update(p.Pelvis.Position, pelvisGoal, deltaTime) * k);
         }
 
@@ -99,5 +83,51 @@ public partial class Player
         var a = axis * ((settings.torsoUprightGain * excess - settings.torsoUprightDamping * Vector3.Dot(p.Chest.AngularVelocity, axis)) * k);
         p.Chest.AddAngularAcceleration(a);
         p.Pelvis.AddAngularAcceleration(a);
+    }
+
+    /// <summary>The pelvis goal of this step as the motion control sets it (tools compare the body with it).</summary>
+    public Vector3 PelvisGoal()
+    {
+        SwordStance(out var handX, out var lower, out _, out _);
+        LegGoals(handX, lower, out _, out _, out var pelvis);
+        return pelvis;
+    }
+
+    /// <summary>
+    /// The stance's centre and the sword's lowering of the pelvis: with a sword arm the stance centres on the sword hand
+    /// and, once the swing has begun, a control point below the pelvis height lowers the pelvis; without one it centres
+    /// on the rear foot. True when the sword arm is whole (then the hand and control point are set).
+    /// </summary>
+    bool SwordStance(out float handX, out float lower, out Vector3 handPosition, out Vector3 controlPoint)
+    {
+        handX = rearFootBasePosition.X;
+        lower = 0f;
+        handPosition = controlPoint = default;
+        if (!(hp.rightHand > 0f && hp.rightForearm > 0f && hp.rightUpperArm > 0f)) return false;
+        var m = M;
+        handPosition = m.SwordHandPosition;
+        handX = handPosition.X;
+        if (swordControlStarted)
+        {
+            controlPoint = m.ConvertSwordHandLocalOffsetToWorldPoint(swordControlOffset);
+            lower = MathF.Min(0f, (controlPoint.Y - settings.pelvisPositionY * Transform.LocalScale.X) * settings.pelvisPositionYSowrdFactor);
+        }
+        return true;
+    }
+
+    /// <summary>The feet's and the pelvis's goals for a stance centred at <paramref name="handX"/>, the pelvis lowered by
+    /// <paramref name="lower"/> (0 or below): the feet spread toward the hand, the pelvis two thirds of the way to the
+    /// front foot at the height a leg of the pelvis height reaches over that stride.</summary>
+    void LegGoals(float handX, float lower, out Vector3 rear, out Vector3 front, out Vector3 pelvis)
+    {
+        var sx = Transform.LocalScale.X;
+        rear = new Vector3(Lerp(rearFootBasePosition.X, handX, settings.rearStrideFactor), legOffsetY, rearFootBasePosition.Z);
+        front = new Vector3(Lerp(rearFootBasePosition.X, handX, settings.frontStrideFactor), legOffsetY, frontFootZ);
+        var s = 2f * settings.defaultStride / 3f * sx;
+        var w = 2f * (front.X - rear.X) / 3f;
+        var l = settings.pelvisPositionY * sx;
+        var h = MathF.Sqrt(MathF.Max(l * l + s * s - w * w, 0f));
+        var y = MathF.Max(lower + h, 0.3f);
+        pelvis = new Vector3(Lerp(rear.X, front.X, TwoThirds), y, 0f);
     }
 }

@@ -21,6 +21,7 @@ public partial class Main
     IEnumerator CoLevel()
     {
         settingUpLevel = true;
+        offerShown = false;
         yield return CoTryLoadEnvScene();
         mainUi?.LevelComplete?.Hide();
         mainUi?.HideBlackFrame();
@@ -29,10 +30,12 @@ public partial class Main
         if (level == null)
         {
             settingUpLevel = false;
-            // Without a level there is nothing to play; try again shortly rather than spin.
+            SkipUnplayableLevel();
+            // Without a level there is nothing to play; go on shortly rather than spin.
             yield return Wait.RealSeconds(1f);
             yield break;
         }
+        unplayableInARow = 0;
         var offering = HasRewarded();
         if (offering) systemService?.LoadRewarded();
         PrepareOffer(offering);
@@ -72,6 +75,9 @@ public partial class Main
         }
         else if (Enemy1Dead)
         {
+            // The win is kept as soon as it is known: a game closed or killed on the offer or its advertisement
+            // starts at the next level all the same.
+            KeepWin();
             mainUi?.LevelComplete?.Show();
             SoundManager.Instance?.PlaySe(MainUi.LevelCompleteSeName, -3f, false, true, 1f, 0f);
             ShowResultLine();
@@ -94,19 +100,13 @@ public partial class Main
             yield return oneSecond;
         }
 
-        if (win)
-        {
-            levelIndex += 1;
-            Preferences.SetInt(levelIndexKey, levelIndex);
-            // Progress reaches the disk at once, so a crash or a killed process never loses a won level.
-            Preferences.Save();
-            systemService?.OnLevelEnd();
-        }
+        if (win) levelIndex += 1;
         else systemService?.OnLevelFail();
         levelsFinished++;
 
         SoundManager.Instance?.StopAll(false);
-        if (rewardGotten) yield break;
+        // One screen at most between two duels: after an offer, taken or turned down, no interstitial follows.
+        if (rewardGotten || offerShown) yield break;
 
         Log.Message($"InterstitialTimer: {interstitialTimer:F1} <> {interstitialInterval}");
         if (interstitialTimer >= interstitialInterval && systemService != null)
@@ -117,6 +117,15 @@ public partial class Main
             pause.Release(PauseReason.Interstitial);
             if (systemService.LastAdShown) interstitialTimer = 0f;
         }
+    }
+
+    /// <summary>Stores the next level and reports the win; the level in play keeps its index until the level ends.</summary>
+    void KeepWin()
+    {
+        Preferences.SetInt(levelIndexKey, levelIndex + 1);
+        // Progress reaches the disk at once, so a crash or a killed process never loses a won level.
+        Preferences.Save();
+        systemService?.OnLevelEnd();
     }
 
     bool Hero0Dead => level != null && level.Players.Count > 0 && level.Players[0].Dead;
@@ -139,7 +148,19 @@ public partial class Main
             }
             yield return null;
         }
-        if (level?.Hero?.man == null || locusDrawer == null || camera == null) yield break;
+        // A release ended the stroke already; a level that settled while the player drew ends it here.
+        if (!strokeEnded) EndStroke();
+    }
+
+    // Set once the current level's stroke has become the hero's path.
+    bool strokeEnded;
+
+    /// <summary>Turns the stroke into the hero's path with the camera as it stands now, and starts both fighters at
+    /// their paths' points for the current play time.</summary>
+    void EndStroke()
+    {
+        if (strokeEnded || level?.Hero?.man == null || locusDrawer == null || camera == null) return;
+        strokeEnded = true;
         var man = level.Hero.man;
         locusDrawer.EndSamples(camera, man.SwordHandPosition, man.GetSwordTipPosition());
         var heroSpline = locusDrawer.HeroSpline;
@@ -162,7 +183,10 @@ public partial class Main
     IEnumerator CoRewarded(RefBool ret)
     {
         if (!HasRewarded() || level == null) yield break;
+        offerShown = true;
         mainUi?.Hide();
+        // The result panel stands outside the main view; it would show through the offer.
+        mainUi?.LevelComplete?.Hide();
         systemService?.SoundManager?.StopAll(false);
         pause.Hold(PauseReason.Offer);
         var newSwordPrefab = level.EnemySwordPrefab;
@@ -177,6 +201,8 @@ public partial class Main
                 ret.value = true;
                 saveData.UnlockSword(newSwordPrefab.Name);
                 SaveSaveData();
+                // The sword reaches the disk when it is earned, like the win before it.
+                Preferences.Save();
             }
         }
         else Log.Error("new-sword screen unavailable");
@@ -184,6 +210,9 @@ public partial class Main
         pause.Release(PauseReason.Offer);
         mainUi?.Show();
     }
+
+    /// <summary>The level's new-sword screen was shown (whatever the player answered).</summary>
+    bool offerShown;
 
     // The new-sword offer of the level in play, built with the level under a shelf that is never shown, so that opening
     // it at the level's end builds little; an offer the level did not need goes with the next level's set-up.
@@ -218,6 +247,24 @@ public partial class Main
         if (o == null || o.IsDestroyed) return SceneObject.Instantiate(newSwordUiPrefab, Transform);
         o.Transform.SetParent(Transform, false);
         return o;
+    }
+
+    int unplayableInARow;
+
+    /// <summary>A level of the table that cannot be set up (its reason has been logged with the file) is passed over,
+    /// so one broken file never holds the campaign; a table none of whose levels can be played stops skipping.</summary>
+    void SkipUnplayableLevel()
+    {
+        if (levelTable == null || levelTable.Count == 0) return;
+        unplayableInARow++;
+        if (unplayableInARow > levelTable.Count)
+        {
+            if (unplayableInARow == levelTable.Count + 1) Log.Error("no level of the table can be played");
+            return;
+        }
+        Log.Warning($"level {levelIndex} ({LevelTable.LevelFolder}{levelTable.NameAt(levelIndex)}) cannot be played; skipped");
+        levelIndex += 1;
+        Preferences.SetInt(levelIndexKey, levelIndex);
     }
 
     public bool HasRewarded()
@@ -261,6 +308,7 @@ public partial class Main
         level.ManualStart(lethalEffectPrefab, lethalEffectCapacity, hitEffectPrefab, hitEffectCapacity, playerSettings,
             heroSword, heroBlade, enemyBlade, null, systemService);
         state = State.Drawing;
+        strokeEnded = false;
         mainUi?.SetLevelNumber(levelIndex);
         UpdateCamera(0f);
         cameraController?.Converge();
@@ -270,10 +318,15 @@ public partial class Main
 
     const string SwordFolder = "Swords/";
 
+    /// <summary>The sword template of that name, or none when there is no such file or its root carries no
+    /// <see cref="Sword"/>; a missing sword is an answer here, so nothing is logged.</summary>
     public ObjectTemplate? LoadSwordPrefab(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        return Resources.Load<ObjectTemplate>(SwordFolder + name);
+        var path = SwordFolder + name;
+        if (Resources.Locate(path, typeof(ObjectTemplate)) == null) return null;
+        var template = Resources.Load<ObjectTemplate>(path);
+        return template != null && template.RootHas<Sword>() ? template : null;
     }
 
     public Material? LoadBladeMaterial(string? name) =>

@@ -112,7 +112,9 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     protected override void Update()
     {
         pause.ManualUpdate(Time.UnscaledDeltaTime);
-        if (pauseOverlay != null && pauseOverlay.ManualUpdate()) return;
+        // Esc over the sword wheel closes the wheel; elsewhere it opens or closes the pause overlay.
+        if (swordSelection != null && !(pauseOverlay?.IsOpen ?? false) && Keyboard.WasPressed(Keyboard.Escape)) swordSelection.Close();
+        else if (pauseOverlay != null && pauseOverlay.ManualUpdate()) return;
         // A running replay holds the whole frame step: the level cycle stands still until it ends.
         if (replay != null && replay.ManualUpdate(Time.UnscaledDeltaTime)) return;
         var dt = Time.DeltaTime;
@@ -121,7 +123,9 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         if (level != null && level.SceneObject.ActiveInHierarchy)
         {
             level.ManualUpdate(dt);
-            UpdateCamera(dt);
+            // The view holds while the player draws: every sample is taken through the camera that the stroke is
+            // projected with when it ends, and the drawn line stays under the finger as the fighters sway.
+            if (!(state == State.Drawing && pointerDown)) UpdateCamera(dt);
             var players = level.Players;
             if (players.Count > 1)
             {
@@ -134,9 +138,9 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         {
             swordSelection.ManualUpdate(camera, dt);
             var chosen = swordSelection.SelectedSwordName;
-            if (chosen != null)
+            if (chosen != null || swordSelection.Closed)
             {
-                if (chosen != saveData.UsingSwordName)
+                if (chosen != null && chosen != saveData.UsingSwordName)
                 {
                     EquipHeroSword(chosen);
                     saveData.EquipSword(chosen, swordSelection.SelectedBladeMaterialName);
@@ -174,7 +178,12 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     public void OnPointerUp(PointerEvent eventData)
     {
         pointerDown = false;
-        if (state == State.Drawing) StartPlaying();
+        if (state != State.Drawing) return;
+        StartPlaying();
+        // The stroke becomes the path here, in the input stage: the camera has not yet begun to ease toward the
+        // playing view, so the samples are projected through the view they were drawn in, and this frame's physics
+        // steps already follow the new path from its start.
+        EndStroke();
     }
 
     public void StartPlaying()

@@ -53,7 +53,7 @@ public partial class Replay : Component
     Quaternion liveCameraRotation;
     Canvas? hiddenCanvas;
 
-    bool prevPointer;
+    int pressesSeen;
     readonly bool[] prevKeys = new bool[KeyCodeEnd];
 
     public Replay()
@@ -111,9 +111,9 @@ public partial class Replay : Component
     /// then skips its own frame step.</summary>
     public bool ManualUpdate(float unscaledDeltaTime)
     {
-        var pointer = Pointer.IsPressed;
-        var pointerDown = pointer && !prevPointer;
-        prevPointer = pointer;
+        // Counted presses, so that a click quicker than a frame also ends the replay.
+        var pointerDown = Pointer.PressCount != pressesSeen;
+        pressesSeen = Pointer.PressCount;
         var anyKey = false;
         var replayKey = false;
         var exportKey = false;
@@ -201,6 +201,7 @@ public partial class Replay : Component
         main.pause.Release(PauseReason.SlowMotion);
         main.pause.Hold(PauseReason.Replay);
 
+        HideLiveEffects();
         hiddenCanvas = main.mainUi?.SceneObject.GetComponent<Canvas>();
         if (hiddenCanvas != null && hiddenCanvas.Enabled) hiddenCanvas.Enabled = false;
         else hiddenCanvas = null;
@@ -234,6 +235,7 @@ public partial class Replay : Component
         PutBackLivePoses();
         Host.AfterRender -= afterRender;
         player?.StopEffects();
+        ShowLiveEffects();
         banner?.SetActive(false);
         if (hiddenCanvas != null && !hiddenCanvas.IsDestroyed) hiddenCanvas.Enabled = true;
         hiddenCanvas = null;
@@ -245,6 +247,31 @@ public partial class Replay : Component
             new FirebaseWrapper.Param("watched", (double)time),
             new FirebaseWrapper.Param("completed", completed ? 1L : 0L),
             new FirebaseWrapper.Param("exported_frames", (long)exported));
+    }
+
+    // The level's own bursts stand still in the frozen world; while the recorded swing plays they would hang in the
+    // air over it, so they are set aside and given back as they were.
+    readonly List<ParticleEffect> liveEffects = new();
+    readonly List<ParticleEffect> hiddenEffects = new();
+
+    void HideLiveEffects()
+    {
+        hiddenEffects.Clear();
+        recordedLevel?.SceneObject.GetComponentsInChildren(liveEffects);
+        foreach (var fx in liveEffects)
+        {
+            if (!fx.Visible) continue;
+            fx.Hidden = true;
+            hiddenEffects.Add(fx);
+        }
+        liveEffects.Clear();
+    }
+
+    void ShowLiveEffects()
+    {
+        foreach (var fx in hiddenEffects)
+            if (!fx.IsDestroyed) fx.Hidden = false;
+        hiddenEffects.Clear();
     }
 
     /// <summary>Runs after every routine of the frame, so that the recorded poses stand only while the frame is drawn.</summary>

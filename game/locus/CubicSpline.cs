@@ -6,8 +6,8 @@ namespace Slashline;
 /// <summary>
 /// Piecewise cubic 3D curve over spline time, fitted greedily to points whose index is the time:
 /// each piece is stretched as far as the error bound allows. Pieces share the points' central-difference
-/// tangents at their ends, so neighbours meet with equal position and velocity. Its owner may fit it again
-/// to new points (<see cref="Refit"/>), which reuses its storage.
+/// tangents at their ends, so neighbours meet with equal position and velocity. A spline never changes once
+/// fitted: a new trajectory is a new spline.
 /// </summary>
 public class CubicSpline
 {
@@ -57,22 +57,35 @@ public class CubicSpline
             "{0:F1}-{1:F1} {2:F2}t^3 + {3:F2}t^2 + {4:F2}t + {5:F2}", t0, t1, a3, a2, a1, a0);
     }
 
-    readonly List<Interval> intervals = new();
+    readonly List<Interval> intervals;
+    bool fitted;
 
-    public CubicSpline(IReadOnlyList<Vector3> points, float maxError) => Refit(points, maxError);
-
-    /// <summary>An empty spline with room for the pieces of <paramref name="points"/> points, to be fitted later.</summary>
-    internal static CubicSpline WithRoom(int points)
+    public CubicSpline(IReadOnlyList<Vector3> points, float maxError)
     {
-        var spline = new CubicSpline(Array.Empty<Vector3>(), 0f);
-        spline.intervals.EnsureCapacity(Math.Max(1, points - 1));
-        return spline;
+        intervals = new List<Interval>();
+        Fit(points, maxError);
     }
 
-    /// <summary>Fits the spline afresh to <paramref name="points"/>, as a new one would be.</summary>
-    internal void Refit(IReadOnlyList<Vector3> points, float maxError)
+    CubicSpline(int room) => intervals = new List<Interval>(room);
+
+    /// <summary>
+    /// A spline not fitted yet, with room for the pieces of <paramref name="points"/> points: made ahead (with a level's
+    /// set-up) so that <see cref="FitOnce"/> allocates nothing. Its owner fits it once before handing it out.
+    /// </summary>
+    internal static CubicSpline Reserve(int points) => new(Math.Max(1, points - 1));
+
+    /// <summary>Fits a spline made by <see cref="Reserve"/>, as the constructor would; a second fit is refused, so that
+    /// a spline handed out never changes.</summary>
+    internal CubicSpline FitOnce(IReadOnlyList<Vector3> points, float maxError)
     {
-        intervals.Clear();
+        if (fitted) throw new InvalidOperationException("a spline is fitted once");
+        Fit(points, maxError);
+        return this;
+    }
+
+    void Fit(IReadOnlyList<Vector3> points, float maxError)
+    {
+        fitted = true;
         var n = points.Count;
         if (n == 0) return;
         if (n == 1)

@@ -9,7 +9,7 @@ public partial class LocusDrawer
 {
     /// <summary>
     /// Ends the stroke: it starts at the blade point nearest (on screen) to where the player first touched, and
-    /// becomes the hero's trajectory. A stroke with no player sample leaves the previous trajectory in place.
+    /// becomes the hero's trajectory. A stroke with no player sample leaves the level without one.
     /// </summary>
     public void EndSamples(Camera camera, Vector3 swordHandPosition, Vector3 swordTipPosition)
     {
@@ -22,10 +22,8 @@ public partial class LocusDrawer
         var t = GeometryUtil.GetNearestTimeInLineSegment(hand2, tip2 - hand2, q);
         var s = Vector2.Lerp(hand2, tip2, t);
         var w = Vector3.Lerp(swordHandPosition, swordTipPosition, t);
-        // A debug line: built only when the debug log is on, so that ending a stroke allocates nothing.
-        if (Log.DebugEnabled)
-            Log.Debug("EndSamples: " + Text(hand) + " " + Text(tip) + " " + Text(q) + " " + t.ToString(CultureInfo.InvariantCulture)
-                + " " + Text(s) + " " + Text(w));
+        // Formatted into the log's reused buffer: ending a stroke allocates nothing.
+        Log.Message($"EndSamples: {hand} {tip} {q} {t} {s} {w}");
 
         drawnSamples[0].worldPosition = w;
         drawnSamples[0].screenPosition = s;
@@ -36,7 +34,7 @@ public partial class LocusDrawer
             heroSpline = null;
             return;
         }
-        heroSpline = Fit(ref heroFit, resampled);
+        heroSpline = FitHero(resampled);
         SetLine(heroRenderer, heroSpline, settings.splineEvaluateStep / settings.equalizeStep);
     }
 
@@ -87,7 +85,4 @@ public partial class LocusDrawer
         camera.ScreenPointToRay(new Vector3(sample.screenPosition.X, sample.screenPosition.Y, 0f));
 
     static float RayDistance(Ray ray, float z) => (z - ray.Origin.Z) / ray.Direction.Z;
-
-    static string Text(Vector2 v) => v.ToString(null, CultureInfo.InvariantCulture);
-    static string Text(Vector3 v) => v.ToString(null, CultureInfo.InvariantCulture);
 }

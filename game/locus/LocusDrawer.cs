@@ -55,11 +55,10 @@ public partial class LocusDrawer : Component
     List<LocusSample>? drawnSamples;
 
     // Kept from stroke to stroke and from level to level, so that drawing and ending a stroke allocate nothing once
-    // they have been as long as they get: every sample made so far, the two splines (fitted again for each new
-    // trajectory) and the point lists between them.
+    // they have been as long as they get: every sample made so far and the point lists between them. A trajectory is
+    // a new spline each time (one handed out never changes); the hero's is made ahead with the level's set-up.
     readonly List<LocusSample> samplePool = new();
-    CubicSpline? heroFit;
-    CubicSpline? enemyFit;
+    CubicSpline? nextHeroSpline;
     readonly List<Vector3> strokePoints = new();
     readonly List<Vector3> resampled = new();
     readonly List<RayHit> hits = new();
@@ -98,14 +97,15 @@ public partial class LocusDrawer : Component
         this.linePoints.EnsureCapacity(linePoints);
         samplePool.EnsureCapacity(ReservedSamples);
         while (samplePool.Count < ReservedSamples) samplePool.Add(new LocusSample(Vector2.Zero, NoDepth));
-        heroFit ??= CubicSpline.WithRoom(ReservedPoints);
-        enemyFit ??= CubicSpline.WithRoom(ReservedPoints);
     }
 
     public void OnLevelStart(Level level)
     {
         ShowLines();
         SetEnemyLine(level.EnemyLocusPoints);
+        nextHeroSpline ??= CubicSpline.Reserve(ReservedPoints);
+        // A level whose stroke yields no path swings without one, never along the previous level's.
+        heroSpline = null;
         if (heroRenderer != null) heroRenderer.positionCount = 0;
         drawnSamples ??= new List<LocusSample>(ReservedSamples);
         drawnSamples.Clear();
@@ -127,10 +127,11 @@ public partial class LocusDrawer : Component
         return sample;
     }
 
-    CubicSpline Fit(ref CubicSpline? spline, List<Vector3> points)
+    /// <summary>The hero's new trajectory: the spline made ahead when there is one, else a new one.</summary>
+    CubicSpline FitHero(List<Vector3> points)
     {
-        if (spline == null) spline = new CubicSpline(points, settings.splineMaxError);
-        else spline.Refit(points, settings.splineMaxError);
+        var spline = nextHeroSpline?.FitOnce(points, settings.splineMaxError) ?? new CubicSpline(points, settings.splineMaxError);
+        nextHeroSpline = null;
         return spline;
     }
 
@@ -179,7 +180,7 @@ public partial class LocusDrawer : Component
             if (enemyRenderer != null) enemyRenderer.positionCount = 0;
             return;
         }
-        enemySpline = Fit(ref enemyFit, resampled);
+        enemySpline = new CubicSpline(resampled, settings.splineMaxError);
         SetLine(enemyRenderer, enemySpline, settings.splineEvaluateStep / settings.equalizeStep);
     }
 

@@ -92,7 +92,7 @@ public class DuelSandbox : Component
         var heroPoints = new List<Vector3>();
         if (heroStroke != null)
         {
-            try { heroPoints = Json.FromJson<LocusDrawer.LocusData>(heroStroke.Text, heroStroke.ResourcePath).points; }
+            try { heroPoints = LocusDrawer.LocusData.Read(heroStroke.Text, heroStroke.ResourcePath).points; }
             catch (System.Text.Json.JsonException e) { Log.Error(e.Message); }
         }
         heroSpline = null;

@@ -23,6 +23,7 @@ public class DownButton : Component,
     Action<string>? onFire;
     Color defaultColor;
     bool dragged;
+    bool pressed;
 
     public Action<PointerEvent>? BeginDragCallback { set => beginDragCallback = value; }
     public Action<PointerEvent>? DragCallback { set => dragCallback = value; }
@@ -42,14 +43,26 @@ public class DownButton : Component,
         if (!Enabled) return;
         dragged = false;
         downCallback?.Invoke(eventData);
-        if (!useClick) Fire();
         if (graphic != null) graphic.color = downColor;
+        pressed = true;
+        if (!useClick) Fire();
     }
 
     public void OnPointerUp(PointerEvent eventData)
     {
         if (!Enabled) return;
         upCallback?.Invoke(eventData);
+        Unpress();
+    }
+
+    // A button hidden while held (the one that opens a screen over itself) never hears its release; it must not
+    // come back looking pressed.
+    protected override void OnDisable() => Unpress();
+
+    void Unpress()
+    {
+        if (!pressed) return;
+        pressed = false;
         if (graphic != null) graphic.color = defaultColor;
     }
 

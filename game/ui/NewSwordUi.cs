@@ -14,6 +14,8 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
     public float canvasWidthByPixel = 720f;
     public float cameraDistance = 5f;
     public Vector3 swordOffset = new(0f, -200f, -50f);
+    /// <summary>Canvas units the model may reach from the centre of its root in any turn; 0 leaves it as placed.</summary>
+    public float maxSwordRadius;
     public float rotationRadius = 1f;
     public float rotationK = 1f;
     public float rotationD = 2f;
@@ -27,6 +29,10 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
     public UiRect? contentsRoot;
     public RewardButton? acceptButton;
     public DownButton? declineButton;
+    /// <summary>How long a press waits for the advertisement to load before the button says there is none.</summary>
+    public float adWaitSeconds = 8f;
+    /// <summary>What the accept button says when no advertisement could be had; a press tries again.</summary>
+    public string unavailableText = "NO VIDEO NOW\nTAP TO TRY AGAIN";
 
     internal Vector3 swordAngularVelocity;
     internal Quaternion swordRotation = Quaternion.Identity;
@@ -72,9 +78,8 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
         {
             if (nameText != null) nameText.text = model.Name;
             if (bladeMaterial != null) model.GetComponent<Sword>()?.SetBladeMaterial(bladeMaterial);
-            model.Transform.LocalPosition = swordOffset;
-            model.Transform.LocalScale = new Vector3(swordScale);
             model.Transform.LocalRotation = Quaternion.Identity;
+            PlaceModel(model);
         }
         swordAngularVelocity = new Vector3(0.2f, 0.2f, 0.2f);
         swordRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 45f * (MathF.PI / 180f));
@@ -88,6 +93,34 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
                 if (declined) yield break;
                 ManualUpdate(camera, Time.DeltaTime);
                 yield return null;
+            }
+            // The press is taken at once; the advertisement follows the moment it is ready, or the button says why not.
+            if (systemService != null && !systemService.RewardedReady)
+            {
+                var failures = systemService.RewardedLoadFailCount;
+                systemService.LoadRewarded();
+                systemService.RewardedAwaited = true;
+                var waited = 0f;
+                string? reason = null;
+                while (!systemService.RewardedReady)
+                {
+                    if (declined) break;
+                    if (systemService.RewardedLoadFailCount > failures) reason = unavailableText;
+                    else if (waited >= adWaitSeconds) reason = unavailableText;
+                    if (reason != null) break;
+                    ManualUpdate(camera, Time.DeltaTime);
+                    waited += Time.UnscaledDeltaTime;
+                    yield return null;
+                }
+                systemService.RewardedAwaited = false;
+                if (declined) yield break;
+                if (reason != null)
+                {
+                    Log.Message("Rewarded Unavailable");
+                    acceptButton?.ShowUnavailable(reason);
+                    accepted = false;
+                    continue;
+                }
             }
             // The model draws over every canvas, the advertisement's too; it stays hidden while that shows.
             model?.SetActive(false);
@@ -104,6 +137,22 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
                 accepted = false;
             }
         }
+    }
+
+    /// <summary>At <see cref="swordScale"/> and <see cref="swordOffset"/>; with <see cref="maxSwordRadius"/> set, centred on
+    /// its own middle instead and made smaller where need be, so that a long sword stays whole on screen however it turns.</summary>
+    void PlaceModel(SceneObject model)
+    {
+        var mesh = maxSwordRadius > 0f ? model.GetComponent<MeshRenderer>()?.Geometry : null;
+        if (mesh == null || !(mesh.BoundsRadius > 0f))
+        {
+            model.Transform.LocalPosition = swordOffset;
+            model.Transform.LocalScale = new Vector3(swordScale);
+            return;
+        }
+        var scale = MathF.Min(swordScale, maxSwordRadius / mesh.BoundsRadius);
+        model.Transform.LocalScale = new Vector3(scale);
+        model.Transform.LocalPosition = -mesh.BoundsCenter * scale;
     }
 
     public void OnDownAccept()

@@ -6,7 +6,7 @@ namespace Slashline;
 /// <summary>One card of the sword wheel: a button that holds a sword model among its children.</summary>
 public class SwordSelectionItem : Component
 {
-    /// <summary>Highest drawing order: the model draws over every canvas.</summary>
+    /// <summary>Highest drawing order: a model with it draws over every canvas below the top one.</summary>
     public const int OverUiSortingOrder = 32767;
 
     public DownButton? button;
@@ -50,7 +50,10 @@ public class SwordSelectionItem : Component
             t.LocalRotation = Quaternion.Identity;
             SwordName = model.SceneObject.Name;
             var renderers = model.SceneObject.GetComponentsInChildren<Renderer>(true);
-            foreach (var r in renderers) r.SortingOrder = OverUiSortingOrder;
+            // Just over the wheel's own canvas: the model stands on its card, and whatever draws over the wheel
+            // (the banner, an advertisement, the pause overlay) draws over the model too.
+            var order = (parent.canvas?.SortingOrder ?? OverUiSortingOrder - 1) + 1;
+            foreach (var r in renderers) r.SortingOrder = order;
             Locked = !saveData.IsUnlockedSword(SwordName);
             if (Locked)
             {
@@ -70,8 +73,9 @@ public class SwordSelectionItem : Component
         button.DownCallback = _ => parent.down = true;
         button.UpCallback = _ => parent.down = false;
         button.DragCallback = parent.OnDrag;
-        button.BeginDragCallback = null;
-        button.EndDragCallback = null;
+        // A drag holds the wheel even on a locked card, whose button ignores the press itself.
+        button.BeginDragCallback = _ => parent.down = true;
+        button.EndDragCallback = _ => parent.down = false;
         if (Locked) button.Enabled = false;
     }
 

@@ -36,7 +36,6 @@ public abstract class AdTest : IDisposable
     {
         Directory.CreateDirectory(Dir);
         Scene = Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, DataDir = Dir });
-        Preferences.Reload();
         ResetStatics();
         AdKeys.Register<TestAdKeys>();
     }

@@ -54,6 +54,6 @@ public class DebugMenuTests : AdTest
 
         menu.mediationDebuggerButton!.onClick.Invoke();
         Assert.Contains("Show MediationDebugger", LogLines.Texts);
-        Assert.Contains(Scene.RootObjects, o => o.Name == "HouseAdDebugger");
+        Assert.Contains(SceneManager.LoadedScenes.SelectMany(s => s.RootObjects), o => o.Name == "HouseAdDebugger");
     }
 }

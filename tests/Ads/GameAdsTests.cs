@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Slashline.Engine;
 using Slashline.Tests.Flow;
+using Tovik;
 using Tovik.HyperCasual;
 
 namespace Slashline.Tests.Ads;
@@ -54,6 +55,35 @@ public class GameAdsTests(Xunit.Abstractions.ITestOutputHelper output)
         finally
         {
             Log.MessageReceived -= OnLog;
+            AdTest.ResetStatics();
+        }
+    }
+
+    [Fact]
+    public void TheBannerStaysWhenTheEnvironmentChangesAtTheNextBlockOfLevels()
+    {
+        AdTest.ResetStatics();
+        try
+        {
+            using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
+            var provider = (HouseAdProvider)AdMediation.Sdk;
+            Assert.True(g.RunUntil(() => provider.Banner is { ActiveInHierarchy: true }, 10f), "the banner never showed");
+            g.WaitForDrawing();
+            var first = g.Main.envScene!.SceneObject.Scene!.Name;
+
+            // The level after this one is in the next block of ten: a miss sets it up with the next environment.
+            g.Main.levelIndex = g.Main.envSceneChangeInterval;
+            GameFlowTests.Miss(g);
+            Assert.True(g.WaitLevelEnd());
+            g.WaitForDrawing();
+            Assert.NotEqual(first, g.Main.envScene!.SceneObject.Scene!.Name);
+            Assert.Null(SceneManager.GetSceneByName(first));
+
+            Assert.True(provider.Banner is { ActiveInHierarchy: true }, "the banner went with the old environment");
+            Assert.Contains("banner: shown", provider.DescribeState());
+        }
+        finally
+        {
             AdTest.ResetStatics();
         }
     }

@@ -57,7 +57,7 @@ public class StartUpTests : AdTest
         Assert.Single(Banners());
     }
 
-    List<SceneObject> Banners() => Scene.RootObjects.Where(o => o.Name == "HouseAdBanner" && !o.IsDestroyed).ToList();
+    List<SceneObject> Banners() => SceneManager.LoadedScenes.SelectMany(s => s.RootObjects).Where(o => o.Name == "HouseAdBanner" && !o.IsDestroyed).ToList();
 
     [Fact]
     public void TheBannerRevenueIsReportedEvenWhenTheBannerIsOff()
@@ -239,7 +239,7 @@ public class StartUpTests : AdTest
         var completed = 0;
         StoreReview.RequestReview(runner, () => completed++);
         Host.Frame(0.1f);
-        var prompt = Scene.RootObjects.Single(o => o.Name == "ReviewPrompt").GetComponent<ReviewPrompt>()!;
+        var prompt = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects).Single(o => o.Name == "ReviewPrompt").GetComponent<ReviewPrompt>()!;
         Assert.Equal(0, completed);
         if (stars > 0) prompt.starButtons[stars - 1].onClick.Invoke();
         else prompt.notNowButton!.onClick.Invoke();

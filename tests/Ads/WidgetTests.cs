@@ -128,7 +128,7 @@ public class WidgetTests : AdTest
     }
 
     [Fact]
-    public void TheRewardButtonWaitsForTheAdvertisementThenTakesOnePressUntilReset()
+    public void TheRewardButtonTakesAPressAtOnceShowsItWaitingAndSaysWhyNoAdvertisementCame()
     {
         var (button, baseImage, movie, loading) = MakeRewardButton();
         var downs = 0;
@@ -143,26 +143,44 @@ public class WidgetTests : AdTest
         var turned = Vector3.Transform(Vector3.UnitX, loading.Transform.LocalRotation);
         Assert.Equal(0f, turned.X, 3);
         Assert.Equal(1f, MathF.Abs(turned.Y), 3);
-        button.OnPointerDown(press);
-        Assert.Equal(0, downs);
-        Assert.False(button.Pressed);
+        Assert.Equal("Get it", button.Label);
 
+        // Pressed while the advertisement still loads: taken, and the label says it waits.
+        button.OnPointerDown(press);
+        button.OnPointerDown(press);
+        Assert.Equal(1, downs);
+        Assert.True(button.Pressed);
+        button.ManualUpdate(false, 0.25f);
+        Assert.Equal("LOADING…", button.Label);
+        Assert.True(loading.Enabled);
+        button.ManualUpdate(true, 0.1f);
+        Assert.Equal("Get it", button.Label);
+        Assert.False(loading.Enabled);
+
+        // None could be had: the reason on the label, and a press tries again.
+        button.reasonFontSize = 20f;
+        button.ShowUnavailable("NO VIDEO");
+        button.ManualUpdate(false, 0.1f);
+        Assert.Equal(("NO VIDEO", 20f), (button.Label, button.text.fontSize));
+        Assert.False(loading.Enabled);
+        Assert.False(button.Pressed);
+        button.OnPointerDown(press);
+        Assert.Equal(2, downs);
+        button.ManualUpdate(false, 0.1f);
+        Assert.Equal(("LOADING…", 32f), (button.Label, button.text.fontSize));
+        // One that gets ready after the reason was given offers itself again.
+        button.ShowUnavailable("NO VIDEO");
+        button.ManualUpdate(true, 0.1f);
+        Assert.Equal("Get it", button.Label);
+        Assert.Null(button.Unavailable);
+
+        button.Reset();
         button.ManualUpdate(true, 0.1f);
         Assert.Equal(new Color(0.2f, 0.8f, 0.3f), baseImage.color);
         Assert.Equal(new Color(1f, 0.9f, 0.2f), movie.color);
         Assert.False(loading.Enabled);
         button.OnPointerDown(press);
-        button.OnPointerDown(press);
-        Assert.Equal(1, downs);
-        Assert.True(button.Pressed);
-        button.ManualUpdate(true, 0.1f);
-        Assert.Equal(button.inactiveColorTint, baseImage.color);
-        Assert.False(loading.Enabled);
-
-        button.Reset();
-        button.ManualUpdate(true, 0.1f);
-        button.OnPointerDown(press);
-        Assert.Equal(2, downs);
+        Assert.Equal(3, downs);
     }
 
     [Fact]
@@ -264,5 +282,23 @@ public class WidgetTests : AdTest
         Assert.Same(button.offSprite, button.iconImage.sprite);
         button.button.onClick.Invoke();
         Assert.Equal([false, true], reported);
+    }
+
+    [Fact]
+    public void EachHouseAdCardShowsItsOwnSwordAndTheArenaCardNone()
+    {
+        var seen = new Dictionary<string, string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            var overlay = SceneObject.Instantiate(HouseAdProvider.OverlayTemplate)!.GetComponent<HouseAdOverlay>()!;
+            overlay.Begin(false, 1f, 1f, false, false, () => { }, () => { });
+            var image = overlay.swordImage!;
+            seen[overlay.CardTitle] = image.Enabled ? image.sprite?.ResourcePath : null;
+            SceneObject.DestroyImmediate(overlay.SceneObject);
+        }
+        Assert.Equal("Sprites/SwordKatana", seen["KATANA"]);
+        Assert.Equal("Sprites/SwordRapier", seen["RAPIER"]);
+        Assert.Equal("Sprites/SwordBroadsword", seen["BROADSWORD"]);
+        Assert.Null(seen["NEW ARENAS"]);
     }
 }

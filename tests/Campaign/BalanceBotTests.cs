@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Slashline.Balance;
 using Slashline.Engine;
+using Slashline.Tests.Core;
 using Xunit;
 
 namespace Slashline.Tests.Campaign;
@@ -61,6 +62,59 @@ public class BalanceBotTests
         finally
         {
             SceneManager.UnloadAll();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("unreadable")]
+    public void A_level_that_cannot_be_set_up_is_reported_broken_and_fails_the_run(string fault)
+    {
+        var shipped = Resources.Root;
+        var dir = TempDir();
+        using var content = new LinkedContent(shipped);
+        if (fault == "missing") content.Delete("Levels/Level003.json");
+        else content.Write("Levels/Level003.json", "{ \"name\": \"Level003\", \"components\": [ 5 ] }");
+        try
+        {
+            var probe = new LevelProbe(Path.Combine(dir, "data"), content.Root);
+            var tries = probe.Play(3, randomTries: 2, seed: 1);
+            Assert.Equal(Outcome.Broken, Assert.Single(tries).Outcome);
+            var report = LevelReport.From(3, "Level003", tries, 0);
+            Assert.Equal((1, 0), (report.Broken, report.Stuck));
+
+            var good = LevelReport.From(4, "Level004", probe.Play(4, randomTries: 0, seed: 1), 0);
+            Assert.Equal(0, good.Broken);
+            var error = new StringWriter();
+            Assert.Equal(0, Coordinator.Verdict([good], StrokeBook.Structured.Count, error));
+            Assert.Equal(1, Coordinator.Verdict([good, report], StrokeBook.Structured.Count, error));
+            Assert.Contains("broken levels (cannot be set up): 3 Levels/Level003", error.ToString());
+        }
+        finally
+        {
+            SceneManager.UnloadAll();
+            Resources.Root = shipped;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ \"levelNames\": [] }")]
+    [InlineData("{ \"levelNames\": [\"Level000\"")]
+    [InlineData("[1, 2]")]
+    [InlineData("\u0001garbage")]
+    public void An_empty_or_garbage_level_table_ends_the_run_with_exit_code_2(string text)
+    {
+        var shipped = Resources.Root;
+        var dir = TempDir();
+        using var content = new LinkedContent(shipped);
+        content.Write("LevelTables/20220328.json", text);
+        try { Assert.Equal(2, Slashline.Balance.Program.Main(["--content", content.Root, "--out", dir, "--tries", "0"])); }
+        finally
+        {
+            Resources.Root = shipped;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -16,7 +16,6 @@ public abstract class EngineTest : IDisposable
         oldRoot = Resources.Root;
         Scene = Host.StartHeadless(new HostOptions { Headless = true, DataDir = Path.Combine(Dir, "data") });
         Resources.Root = Path.Combine(Dir, "content");
-        Preferences.Reload();
     }
 
     protected void WriteContent(string relativePath, string text)

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Slashline.Engine;
 
 namespace Slashline.Tests.Core;
@@ -38,6 +40,13 @@ public class LogTests
             Assert.Equal(1, value.Count);
             Assert.Equal(["timer: 3.5 <> 1E+09 x"], texts);
             Assert.Equal(0, exceptions);
+
+            // Vectors and plain numbers come out in their own default text forms.
+            var v2 = new Vector2(1.5f, -2f);
+            var v3 = new Vector3(0.1f, 1e-7f, float.NaN);
+            Log.Message($"{v2} {v3} {0.25f}");
+            var inv = CultureInfo.InvariantCulture;
+            Assert.Equal(v2.ToString(null, inv) + " " + v3.ToString(null, inv) + " " + 0.25f.ToString(inv), texts[^1]);
 
             Log.Exception(new InvalidOperationException("boom"));
             Assert.Equal(1, exceptions);

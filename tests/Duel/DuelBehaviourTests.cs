@@ -9,19 +9,6 @@ public class DuelBehaviourTests(ITestOutputHelper output)
 {
     static CubicSpline Spline(IEnumerable<Vector3> points) => new(PathPointEqualizer.Equalize(points.ToList(), 0.1f), 0.01f);
 
-    /// <summary>Where the pelvis is steered to this step, from the fighter's own state.</summary>
-    static float PelvisHeightGoal(Player p)
-    {
-        var s = p.settings;
-        var handX = p.man!.SwordHandPosition.X;
-        var rearX = p.rearFootBasePosition.X + (handX - p.rearFootBasePosition.X) * Math.Clamp(s.rearStrideFactor, 0f, 1f);
-        var frontX = p.rearFootBasePosition.X + (handX - p.rearFootBasePosition.X) * Math.Clamp(s.frontStrideFactor, 0f, 1f);
-        var stride = 2f * s.defaultStride / 3f;
-        var w = 2f * (frontX - rearX) / 3f;
-        var l = s.pelvisPositionY;
-        return MathF.Max(MathF.Sqrt(MathF.Max(l * l + stride * stride - w * w, 0f)), 0.3f);
-    }
-
     static bool FootOnGround(RigidBody foot) => foot.Transform.TransformPoint(new Vector3(0, -0.08f, 0.05f)).Y < 0.03f;
 
     [Fact]
@@ -36,7 +23,7 @@ public class DuelBehaviourTests(ITestOutputHelper output)
         for (var i = 0; i < steps; i++)
         {
             rig.Steps(1);
-            worstHeight = MathF.Max(worstHeight, MathF.Abs(parts.Pelvis.Position.Y - PelvisHeightGoal(f)));
+            worstHeight = MathF.Max(worstHeight, MathF.Abs(parts.Pelvis.Position.Y - f.PelvisGoal().Y));
             worstTilt = MathF.Max(worstTilt, DuelRig.UpTilt(parts.Pelvis));
             if (FootOnGround(parts.LeftFoot) && FootOnGround(parts.RightFoot)) feetDown++;
         }

@@ -154,7 +154,7 @@ public sealed class DuelRulesTests : IDisposable
     {
         Assert.Empty(Arena().EnemyLocusPoints);
         Assert.Empty(Arena(locus: new TextAsset("{ not a stroke", Array.Empty<byte>())).EnemyLocusPoints);
-        Assert.Contains(log, l => l.StartsWith("Error: ", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("Exception: JsonException", StringComparison.Ordinal));
         var level = Arena(locus: new TextAsset("{\"points\": [{\"x\": 1, \"y\": 2, \"z\": 3}, {\"x\": 4, \"y\": 5, \"z\": 6}]}", Array.Empty<byte>()));
         Assert.Equal(new[] { new Vector3(1, 2, 3), new Vector3(4, 5, 6) }, level.EnemyLocusPoints);
     }

@@ -9,7 +9,7 @@ namespace Slashline.Tests.Flow;
 /// <summary>The level table, the environment blocks and the main screen's fade.</summary>
 public class CatalogueTests : EngineTest
 {
-    const string Level = """{ "name": "L", "components": [ { "type": "Level" } ] }""";
+    const string Level = """{ "name": "L", "components": [ { "type": "Level" } ], "children": [ { "name": "F", "components": [ { "type": "Player" } ] } ] }""";
 
     [Fact]
     public void The_table_repeats_without_end()
@@ -26,15 +26,71 @@ public class CatalogueTests : EngineTest
     [Theory]
     [InlineData(null, "FileNotFoundException: LevelTables/Missing")]
     [InlineData("", "Empty has empty json.")]
-    [InlineData("{ \"levelNames\": [1, 2", null)]
-    public void An_unreadable_table_is_logged_and_yields_none(string? text, string? message)
+    [InlineData("{ \"levelNames\": [1, 2", "LevelTables/Broken: levelNames[0]: must be a string of valid text (line 1)")]
+    [InlineData("[\"Level000\"]", "LevelTables/Broken: must be an object (line 1)")]
+    [InlineData("{ \"levelNames\": [\"A\", \"\\ud800\"] }", "LevelTables/Broken: levelNames[1]: must be a string of valid text (line 1)")]
+    public void An_unreadable_table_is_logged_and_yields_none(string? text, string message)
     {
         var name = text == null ? "Missing" : text.Length == 0 ? "Empty" : "Broken";
         if (text != null) WriteContent("LevelTables/" + name + ".txt", text);
         using var log = new LogCapture();
         Assert.Null(LevelTable.Load(name));
-        var error = Assert.Single(log.Entries, e => e.Kind == LogKind.Error);
-        if (message != null) Assert.Equal(message, error.Text);
+        Assert.Equal(message, Assert.Single(log.Entries, e => e.Kind == LogKind.Error).Text);
+    }
+
+    [Fact]
+    public void A_bad_byte_in_a_level_name_is_warned_about_and_the_other_names_stand()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes("{ \"levelNames\": [\"A\",\n \"B#\", \"C\"] }");
+        bytes[Array.IndexOf(bytes, (byte)'#')] = 0xFF;
+        var p = Path.Combine(Dir, "content", "LevelTables", "T.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.WriteAllBytes(p, bytes);
+        using var log = new LogCapture();
+        var table = LevelTable.Load("T")!;
+        Assert.Equal(new[] { "A", "B\uFFFD", "C" }, table.levelNames);
+        Assert.Equal("LevelTables/T: levelNames[1]: not valid UTF-8 text (line 2)", Assert.Single(log.Entries).Text);
+    }
+
+    static string Objects(int n, string component) =>
+        string.Join(", ", Enumerable.Range(0, n).Select(i => "{ \"name\": \"O" + i + "\", \"components\": [ { \"type\": \"" + component + "\" } ] }"));
+
+    // What a level may hold is checked on the file, before anything is built.
+    public static TheoryData<string, string> Refused => new()
+    {
+        { """{ "name": "L", "components": [ { "type": "Level" } ] }""", "Levels/X: no fighter: a level needs a Player among its objects" },
+        { """{ "name": "L", "components": [ { "type": "Level" } ], "children": [ """ + Objects(9, "Player") + " ] }", "Levels/X: holds 9 fighters, more than the 8 a level may hold" },
+        { """{ "name": "L", "components": [ { "type": "Level" } ], "children": [ """ + Objects(1, "Player") + ", " + Objects(257, "RigidBody") + " ] }", "Levels/X: holds 257 bodies, more than the 256 a level may hold" },
+        { """{ "name": "L", "components": [ { "type": "Level" } ], "children": [ """ + Objects(1, "Player") + ", " + Objects(257, "Joint") + " ] }", "Levels/X: holds 257 joints, more than the 256 a level may hold" },
+        { """{ "name": "L", "children": [ """ + Objects(1, "Player") + " ] }", "Levels/X: the root object has no Level component" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_level_that_cannot_be_played_is_refused_with_the_file_named(string json, string error)
+    {
+        WriteContent("Levels/X.json", json);
+        var parent = new SceneObject("P");
+        using var log = new LogCapture();
+        Assert.Null(new LevelTable { levelNames = ["X"] }.Instantiate(0, parent.Transform));
+        Assert.Equal(error, Assert.Single(log.Entries, e => e.Kind == LogKind.Error).Text);
+        Host.RunFrames(1);
+        Assert.Equal(0, parent.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Fighters_and_bodies_placed_through_templates_and_overrides_are_counted()
+    {
+        WriteContent("Parts/Man.json", """{ "name": "Man", "components": [ { "type": "Player" }, { "type": "RigidBody" } ], "children": [ { "name": "Arm" } ] }""");
+        WriteContent("Levels/Two.json", """
+            { "name": "L", "components": [ { "type": "Level" } ], "children": [
+              { "template": "Parts/Man" },
+              { "template": "Parts/Man", "overrides": [ { "path": "Arm", "component": "RigidBody" }, { "component": "RigidBody", "fields": {} } ] } ] }
+            """);
+        var t = Resources.Load<ObjectTemplate>("Levels/Two")!;
+        Assert.Equal((2L, 3L), (t.CountComponents(typeof(Player)), t.CountComponents(typeof(RigidBody))));
+        var built = t.Instantiate(null)!;
+        Assert.Equal(3, built.GetComponentsInChildren<RigidBody>().Count());
     }
 
     [Fact]

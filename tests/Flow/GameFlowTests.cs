@@ -123,7 +123,6 @@ public class GameFlowTests
         try
         {
             Host.StartHeadless(new HostOptions { Headless = true, DataDir = dir });
-            Preferences.Reload();
             Preferences.SetInt(Main.levelIndexKey, 9);
             Preferences.Save();
             using var g = new GameRig(dataDir: dir, configure: NoInterstitials);

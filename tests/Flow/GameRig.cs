@@ -27,11 +27,7 @@ public sealed class GameRig : IDisposable
         ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "slashline-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, DataDir = DataDir, HeadlessFrameTime = 1f / 60f });
-        Preferences.Reload();
-        Pointer.Reset();
-        EventSystem.Reset();
-        Rng.Seed(seed);
+        Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, DataDir = DataDir, HeadlessFrameTime = 1f / 60f, Seed = seed });
         // The house-ad provider and its settings are process-wide; a fresh game gets fresh ones.
         Tovik.HyperCasual.HouseAdSettings.Reset();
         Tovik.HyperCasual.AdMediation.Reset();

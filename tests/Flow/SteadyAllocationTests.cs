@@ -8,7 +8,7 @@ namespace Slashline.Tests.Flow;
 public class SteadyAllocationTests
 {
     /// <summary>
-    /// After a few levels, every frame from the stroke's drawing to the level's result allocates nothing: the stroke,
+    /// After a few levels, every frame from the stroke's drawing until the level's result shows allocates nothing: the stroke,
     /// the swing, hits, cuts, a sword let go and becoming a body of its own, and deaths. Frames that set a level up are
     /// left out.
     /// </summary>
@@ -19,13 +19,26 @@ public class SteadyAllocationTests
         AnalyticsSdk.Sink = new JsonLinesAnalytics();
         using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
         g.WarmResourceCache();
+        // The start-up's background work (the analytics check, the remote-config fetch) reaches the main thread on
+        // whatever frame the thread pool gets it there: on a loaded machine, well into the measured levels, where it
+        // allocates. It is taken in here, between frames, so that the levels play as they would on any machine.
+        var firebase = g.Main.systemService!.firebase!;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (firebase.StartingUp)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromMinutes(1), "the start-up's background work never finished");
+            Thread.Sleep(5);
+            MainThread.Drain();
+        }
         var cuts = 0;
         void OnBroken(Joint j) => cuts++;
         var measured = 0;
         var releases = 0;
         var allocating = new List<string>();
 
-        bool InPlay() => !g.Main.settingUpLevel && g.Main.level != null && g.Main.state is Main.State.Drawing or Main.State.Playing;
+        // Play ends with the result: a won level is stored then, and writing the file makes the file's objects.
+        bool InPlay() => !g.Main.settingUpLevel && g.Main.level != null && g.Main.state is Main.State.Drawing or Main.State.Playing
+            && !(g.Main.mainUi?.ResultShown ?? false);
         (bool, bool) Swords() => (g.Hero.HasSword, g.Enemy.HasSword);
 
         void Frame(bool measuring)

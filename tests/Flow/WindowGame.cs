@@ -25,9 +25,6 @@ sealed class WindowGame : IDisposable
         {
             Backend.Open(options);
             Host.Initialize(options, Backend);
-            Preferences.Reload();
-            Pointer.Reset();
-            EventSystem.Reset();
             Main = SceneManager.LoadScene("Game")!.Find("Game")!.GetComponent<Main>()!;
             configure(Main);
         }

@@ -112,13 +112,15 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         return original;
     }
 
-    enum Kind { Template, Scene, Material, Quality, Stroke }
+    enum Kind { Template, Scene, Material, Quality, Stroke, Table, Level }
 
     static Kind KindOf(string path) =>
         path.StartsWith("Scenes/", StringComparison.Ordinal) ? Kind.Scene
+        : path.StartsWith(LevelTable.TableFolder, StringComparison.Ordinal) ? Kind.Table
         : path.StartsWith("Materials/", StringComparison.Ordinal) || path.StartsWith("BladeMaterials/", StringComparison.Ordinal) ? Kind.Material
         : path.StartsWith("Quality/", StringComparison.Ordinal) ? Kind.Quality
         : path.StartsWith("Levels/Strokes/", StringComparison.Ordinal) ? Kind.Stroke
+        : path.StartsWith(LevelTable.LevelFolder, StringComparison.Ordinal) ? Kind.Level
         : Kind.Template;
 
     /// <summary>Loads one resource as the game would; returns whether it was accepted.</summary>
@@ -134,8 +136,24 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
                 {
                     var text = Resources.Load<TextAsset>(path);
                     if (text == null) return false;
-                    try { Json.FromJson<LocusDrawer.LocusData>(text.Text, text.ResourcePath); return true; }
+                    try { LocusDrawer.LocusData.Read(text.Text, text.ResourcePath); return true; }
                     catch (System.Text.Json.JsonException e) { Log.Error(e.Message); return false; }
+                }
+            case Kind.Table: return LevelTable.Load(path[LevelTable.TableFolder.Length..]) != null;
+            case Kind.Level:
+                {
+                    // Set up as the driver sets a level up: checked, built, its fighters started and one frame played.
+                    var holder = new SceneObject("Fuzz level");
+                    var level = new LevelTable { levelNames = [path[LevelTable.LevelFolder.Length..]] }.Instantiate(0, holder.Transform);
+                    if (level == null)
+                    {
+                        SceneObject.DestroyImmediate(holder);
+                        return false;
+                    }
+                    level.ManualStart(null, 0, null, 0, new Player.Settings(), null, null, null, null, null);
+                    Host.RunFrames(1);
+                    SceneObject.DestroyImmediate(holder);
+                    return true;
                 }
             default:
                 {

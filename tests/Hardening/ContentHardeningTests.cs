@@ -17,6 +17,7 @@ public class Sample : Component
     public string label = "";
     public ObjectTemplate? prefab;
     public SceneObject? target;
+    public int count;
 }
 
 public class ContentHardeningTests : EngineTest
@@ -47,7 +48,7 @@ public class ContentHardeningTests : EngineTest
         { Obj("\"speed\": 1e39"), "components[0].speed: must be a finite number" },
         { Obj("\"weight\": 1e400"), "components[0].weight: must be a finite number" },
         { Obj("\"offset\": [0, -1e300, 0]"), "components[0].offset: must be a finite number" },
-        { "{ \"name\": \"R\", \"position\": [1e39, 0, 0] }", "R: must be a finite number" },
+        { "{ \"name\": \"R\", \"position\": [1e39, 0, 0] }", "R.position: must be a finite number" },
         { Obj("\"stance\": 7"), "components[0].stance: 7 is none of Low, High" },
         { Obj("\"stance\": \"1\""), "components[0].stance: must be one of Low, High" },
         { "{ \"name\": \"\\ud800\" }", "name: the text is not valid UTF-8" },
@@ -70,7 +71,47 @@ public class ContentHardeningTests : EngineTest
         var bytes = Encoding.UTF8.GetBytes("{\n \"name\": \"ab\" }");
         bytes[12] = 0xFF;
         Assert.Null(ObjectTemplate.Parse("Things/Bytes", bytes));
-        Assert.Contains(log, l => l.kind == LogKind.Error && l.text == "Things/Bytes: not valid UTF-8 text (line 2)");
+        Assert.Contains(log, l => l.kind == LogKind.Error && l.text == "Things/Bytes: name: not valid UTF-8 text (line 2)");
+    }
+
+    // Text that is not JSON, or not UTF-8, is placed by the member it breaks off in.
+    public static TheoryData<byte[], string> Unreadable => new()
+    {
+        { Bytes("{ \"name\": \"R\", \"children\": [ { \"name\": \"A\" }, { \"name\": \"B#\" } ] }"), "children[1].name: not valid UTF-8 text (line 1)" },
+        { Bytes("{ \"name\": \"R\",\n # \"active\": true }"), "after name: not valid UTF-8 text (line 2)" },
+        { Bytes("{ \"name\": \"R\", \"components\": [ { \"type\": \"Sample\", \"speed\": 1 2 } ] }"), "components[0] after speed: not valid JSON: '2' is invalid after a value" },
+        { Bytes("{ \"name\": \"R\", \"children\": [ {}, { \"name\": ] }"), "children[1].name: not valid JSON: ']' is an invalid start of a value" },
+        { Bytes("{ \"name\": \"R\", \"position\": " + new string('[', 100) + new string(']', 100) + " }"), "position[0][0]…: not valid JSON: The maximum configured depth of 64 has been exceeded" },
+        { Bytes("{ \"name\": \"R\", \"scale\": \"big\" }"), "R.scale: " },
+        { Bytes(Obj("\"count\": 99999999999")), "Root.components[0].count: must be a whole number between" },
+    };
+
+    // '#' marks a byte that is not UTF-8.
+    static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text).Select(b => b == (byte)'#' ? (byte)0xFF : b).ToArray();
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void UnreadableTextNamesTheMemberItBreaksOffIn(byte[] bytes, string expected)
+    {
+        Assert.Null(ObjectTemplate.Parse("Things/Bad", bytes));
+        var error = Assert.Single(log, l => l.kind == LogKind.Error).text;
+        Assert.StartsWith("Things/Bad: " + expected, error);
+        Assert.DoesNotContain("LineNumber", error);
+    }
+
+    // Materials and quality levels name the file and the member the same way.
+    [Theory]
+    [InlineData("Materials/M.json", "{ \"name\": 5 }", "Materials/M: name: must be a string")]
+    [InlineData("Materials/M.json", "{ \"color\": [1, 0, 0], \"shading\": ", "Materials/M: shading: not valid JSON: ")]
+    [InlineData("Quality/Q.json", "{ \"antiAliasing\": 2.5 }", "Quality/Q: antiAliasing: must be a whole number, not 2.5")]
+    [InlineData("Quality/Q.json", "{ \"renderScale\": \"x\" }", "Quality/Q: renderScale: must be a number")]
+    [InlineData("Quality/Q.json", "[ 1 ]", "Quality/Q: the file must hold one JSON object")]
+    public void RecordsNameTheFileAndTheMember(string file, string json, string expected)
+    {
+        WriteContent(file, json);
+        var path = file[..^5];
+        Assert.Null(file.StartsWith("Quality/", StringComparison.Ordinal) ? Resources.Load<QualityAsset>(path) : Resources.Load<Material>(path));
+        Assert.StartsWith(expected, Assert.Single(log, l => l.kind == LogKind.Error).text);
     }
 
     [Fact]
@@ -162,6 +203,18 @@ public class ContentHardeningTests : EngineTest
     public void BadStrokeFilesNameTheFileAndThePoint(string json, string expected)
     {
         var e = Assert.Throws<System.Text.Json.JsonException>(() => Json.FromJson<LocusDrawer.LocusData>(json, "Levels/Strokes/S"));
+        Assert.StartsWith(expected, e.Message);
+    }
+
+    // A stroke out of bounds would make the path equalizer give up mid-level; it is refused with the point named.
+    [Theory]
+    [InlineData("{\"points\": [{\"x\": 0}, {\"x\": 1000}]}", "Levels/Strokes/S: points[1]: x = 1000 lies beyond the 100 a stroke may reach")]
+    [InlineData("{\"points\": [{\"y\": -1e9}]}", "Levels/Strokes/S: points[0]: y = -1E+09 lies beyond")]
+    [InlineData("{\"points\": [{\"x\": -60}, {\"x\": 60}, {\"x\": -60}]}", "Levels/Strokes/S: points: the stroke is 240 long, longer than the 200 a stroke may be")]
+    [InlineData("{\"\\ud800\": []}", "Levels/Strokes/S: member 0's name is not valid text")]
+    public void StoredStrokesOutOfBoundsAreRefusedWithThePoint(string json, string expected)
+    {
+        var e = Assert.Throws<System.Text.Json.JsonException>(() => LocusDrawer.LocusData.Read(json, "Levels/Strokes/S"));
         Assert.StartsWith(expected, e.Message);
     }
 

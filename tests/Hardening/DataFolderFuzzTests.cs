@@ -10,8 +10,8 @@ namespace Slashline.Tests.Hardening;
 
 /// <summary>The same mutations applied to what a player's data folder holds: the settings and progress records
 /// inside the preferences, the preferences file itself, and the optional files the services read. Each case starts
-/// the real game twice on the folder (the second start reads what the first one saved): nothing may throw, hang or
-/// keep the level from loading, and every warning or error names the file (or record) it is about. The count comes
+/// the real game twice on the folder (the second start reads what the first one saved): nothing may throw, hang,
+/// keep the level from loading or write through a link, and what is logged names the file (or record) it is about. The count comes
 /// from SLASHLINE_FUZZ_DATA_CASES (100 by default), the seed from SLASHLINE_FUZZ_SEED.</summary>
 public partial class ContentFuzzTests
 {
@@ -92,6 +92,23 @@ public partial class ContentFuzzTests
         return what;
     }
 
+    /// <summary>A fetch's cache write runs in the background and holds the file to itself; one started by the game
+    /// just ended would meet the next start's read of the cache, which two processes never do (the lock).</summary>
+    static void AwaitCacheWrite(string data)
+    {
+        var cache = Path.Combine(data, Tovik.FirebaseWrapper.CacheFileName);
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            try
+            {
+                using (new FileStream(cache, FileMode.Open, FileAccess.Read, FileShare.None)) return;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException) { return; }
+            catch (IOException) { Thread.Sleep(10); }
+        }
+    }
+
     [Fact]
     public void MutatedDataFolderFilesNeverCrashNorHangNorKeepTheLevelFromLoading()
     {
@@ -114,7 +131,8 @@ public partial class ContentFuzzTests
                 var baseline = new HashSet<string>();
                 var plain = Path.Combine(root, "plain", "data");
                 Prepare(plain, new Target("none", "", null, ""), new Random(seed));
-                using (new GameRig(plain, GameFlowTests.NoInterstitials).Also(g => g.Frames(30))) { }
+                using (var g = new GameRig(plain, GameFlowTests.NoInterstitials)) g.Frames(30);
+                AwaitCacheWrite(plain);
                 lock (log)
                 {
                     foreach (var l in log.Where(l => l.kind >= LogKind.Warning)) baseline.Add(l.text.Replace(plain, "DATA"));
@@ -132,10 +150,19 @@ public partial class ContentFuzzTests
                     {
                         for (var start = 1; start <= 2; start++)
                         {
-                            using var g = new GameRig(data, GameFlowTests.NoInterstitials);
-                            if (!g.RunUntil(() => g.Main.level != null && g.Main.state == Main.State.Drawing, 10f))
-                                lock (failures) failures.Add(current + ": start " + start + ": the level never loaded");
-                            g.Frames(30);
+                            using (var g = new GameRig(data, GameFlowTests.NoInterstitials))
+                            {
+                                if (!g.RunUntil(() => g.Main.level != null && g.Main.state == Main.State.Drawing, 10f))
+                                    lock (failures) failures.Add(current + ": start " + start + ": the level never loaded");
+                                g.Frames(30);
+                            }
+                            AwaitCacheWrite(data);
+                        }
+                        foreach (var t in Targets.Where(t => t.File != null))
+                        {
+                            var outside = Path.Combine(Path.GetDirectoryName(data)!, "outside-" + t.File);
+                            if (File.Exists(outside) && File.ReadAllText(outside) != t.Seed)
+                                lock (failures) failures.Add(current + ": written through the link to " + outside);
                         }
                         lock (log)
                         {
@@ -181,14 +208,5 @@ public partial class ContentFuzzTests
         }
         output.WriteLine(cases + " data-folder cases from seed " + seed);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-    }
-}
-
-static class RigExtensions
-{
-    public static GameRig Also(this GameRig g, Action<GameRig> act)
-    {
-        act(g);
-        return g;
     }
 }

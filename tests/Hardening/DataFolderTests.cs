@@ -5,6 +5,22 @@ using Slashline.Tests.Core;
 
 namespace Slashline.Tests.Hardening;
 
+/// <summary>Runs where a folder can be made unwritable: a read-only tmpfs (root), or a folder without write
+/// permission (anyone else).</summary>
+public sealed class UnwritableFolderFactAttribute : FactAttribute
+{
+    [DllImport("libc")]
+    static extern uint geteuid();
+
+    public static bool IsRoot => OperatingSystem.IsLinux() && geteuid() == 0;
+
+    public UnwritableFolderFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "not Linux";
+        else if (IsRoot && Tmpfs.Problem != null) Skip = "root, and cannot mount a read-only tmpfs (" + Tmpfs.Problem + "); the unwritable data folder is not tried";
+    }
+}
+
 /// <summary>What may stand in the data folder in place of the game's files: links, FIFOs, directories, a folder
 /// that cannot be written.</summary>
 public class DataFolderTests : EngineTest
@@ -27,9 +43,6 @@ public class DataFolderTests : EngineTest
 
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
-
-    [DllImport("libc")]
-    static extern uint geteuid();
 
     static string ReadShared(string path)
     {
@@ -135,7 +148,7 @@ public class DataFolderTests : EngineTest
         return Host.Run(new HostOptions { Headless = true, NoAudio = true, DataDir = data, ContentDir = Path.Combine(Dir, "content") }, null);
     }
 
-    [Fact]
+    [UnwritableFolderFact]
     public void ADataFolderThatCannotBeWrittenSaysWhyAndEndsWithCode64()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -155,7 +168,7 @@ public class DataFolderTests : EngineTest
             finally { Tmpfs.Unmount(readOnly); }
         }
         // Permissions bind everyone but root.
-        if (geteuid() != 0)
+        if (!UnwritableFolderFactAttribute.IsRoot)
         {
             var locked = Path.Combine(Dir, "no-permission");
             Directory.CreateDirectory(locked);

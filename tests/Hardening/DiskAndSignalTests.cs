@@ -117,6 +117,29 @@ public class ProcessTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
+    /// <summary>Whether this process was started with the signal ignored (a shell's <c>trap '' INT</c>, a background
+    /// job): children inherit that, and a program started so rightly never sees the signal.</summary>
+    static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
+    static readonly Lazy<bool> EnvResetsSignals = new(() =>
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("env", ["--default-signal=INT", "true"]) { RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    });
+
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public ProcessTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
+
     [Theory]
     [InlineData(15)]
     [InlineData(2)]
@@ -127,7 +150,20 @@ public class ProcessTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "Scenes"));
         File.WriteAllText(Path.Combine(content, "Scenes", "Game.json"), """{ "objects": [ { "name": "Idle" } ] }""");
         var data = Path.Combine(dir, "data");
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Slashline")) { RedirectStandardError = true, RedirectStandardOutput = true };
+        var program = Path.Combine(AppContext.BaseDirectory, "Slashline");
+        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        if (Ignored(signal))
+        {
+            // The game is started as from an ordinary shell: with the signal's default handling back.
+            if (!EnvResetsSignals.Value)
+            {
+                output.WriteLine("signal " + signal + " is ignored in this test run and env cannot restore it; the case is not run");
+                return;
+            }
+            psi = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add("--default-signal=" + signal);
+            psi.ArgumentList.Add(program);
+        }
         foreach (var a in new[] { "--headless", "--content", content, "--data-dir", data }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         var stderr = new List<string>();

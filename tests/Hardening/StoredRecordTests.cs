@@ -34,7 +34,10 @@ public class StoredRecordTests : IDisposable
     {
         // name, service record, progress record, house_ads.json, the warning's start
         { "dpi as text", Hub + ",\"urpDpi\":\"zzz\"}", null, null, "SystemService.SaveData: urpDpi: must be a number" },
+        { "dpi not a number", Hub + ",\"urpDpi\":\"NaN\"}", null, null, "SystemService.SaveData: urpDpi: NaN is no density" },
         { "msaa as text", Hub + ",\"msaa\":\"four\"}", null, null, "SystemService.SaveData: msaa: " },
+        { "play time not a number", "{\"totalPlayTime\":\"NaN\",\"testGroupAssigned\":true}", null, null,
+            "SystemService.SaveData: totalPlayTime: NaN is no play time" },
         { "NUL in the sword", null, "{\"usingSwordName\":\"Kat\\u0000ana\",\"unlockedSwordNames\":[\"DefaultSword\",\"Katana\"]}", null,
             "saveData: usingSwordName: not a plain name (\"Kat\\u0000ana\")" },
         { "sword as a path", null, "{\"usingSwordName\":\"../Fighters/Hero\",\"unlockedSwordNames\":[\"DefaultSword\",\"Katana\"]}", null,
@@ -63,8 +66,9 @@ public class StoredRecordTests : IDisposable
             if (serviceRecord != null)
             {
                 // The rest of the record is kept, the bad field has its default.
-                Assert.True(hub.totalPlayTime >= 77, name);
-                Assert.True(hub.urpDpi > 0 && hub.msaa is 1 or 2 or 4, name);
+                Assert.True(hub.totalPlayTime >= 77 || warning.Contains("totalPlayTime"), name);
+                Assert.True(hub.urpDpi > 0 && float.IsFinite(hub.urpDpi) && hub.msaa is 1 or 2 or 4, name);
+                Assert.True(double.IsFinite(hub.totalPlayTime), name);
             }
             if (progress != null) Assert.True(g.Main.saveData.IsUnlockedSword("Katana"), name);
             Assert.All(g.Main.saveData.unlockedSwordNames, n => Assert.DoesNotContain("/", n));

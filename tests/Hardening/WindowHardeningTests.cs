@@ -40,6 +40,9 @@ public class WindowSizeTests
             File.WriteAllText(first, "");
             var second = RaylibBackend.NextScreenshotPath(dir, now);
             Assert.Equal(("screenshot-20260102-030405.png", "screenshot-20260102-030405-2.png"), (Path.GetFileName(first), Path.GetFileName(second)));
+            // A link at a name, even one to nothing, holds it: the picture never goes where it points.
+            File.CreateSymbolicLink(second, Path.Combine(Path.GetTempPath(), "slashline-shot-elsewhere-" + Guid.NewGuid().ToString("N") + ".png"));
+            Assert.Equal("screenshot-20260102-030405-3.png", Path.GetFileName(RaylibBackend.NextScreenshotPath(dir, now)));
         }
         finally { Directory.Delete(dir, true); }
     }

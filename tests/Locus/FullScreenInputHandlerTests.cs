@@ -10,8 +10,6 @@ public class FullScreenInputHandlerTests
     {
         Host.StartHeadless();
         Screen.SetWindowSize(width, height);
-        Pointer.Reset();
-        EventSystem.Reset();
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 1, -5);
         var handler = new SceneObject("Input").AddComponent<FullScreenInputHandler>();

@@ -149,20 +149,20 @@ public class LocusConstructionTests
     }
 
     [Fact]
-    public void NoStrokeKeepsThePreviousTrajectory()
+    public void ALevelWithoutAStrokeHasNoTrajectoryNotThePreviousOne()
     {
         var rig = new LocusRig();
         rig.Drawer.OnLevelStart(rig.Level);
         rig.Drawer.AddSample(rig.Camera, rig.Screen2(new Vector3(1, 0, 4)));
         rig.Drawer.EndSamples(rig.Camera, new Vector3(0, -0.5f, 4), new Vector3(0, 0.5f, 4));
-        var spline = rig.Drawer.HeroSpline;
-        var line = rig.Drawer.heroRenderer!.positionCount;
+        Assert.NotNull(rig.Drawer.HeroSpline);
+        Assert.True(rig.Drawer.heroRenderer!.positionCount > 0);
 
         rig.Drawer.OnLevelStart(rig.Level);
-        Assert.Same(spline, rig.Drawer.HeroSpline);
+        Assert.Null(rig.Drawer.HeroSpline);
         Assert.Equal(0, rig.Drawer.heroRenderer.positionCount);
         rig.Drawer.EndSamples(rig.Camera, Vector3.Zero, Vector3.UnitY);
-        Assert.Same(spline, rig.Drawer.HeroSpline);
-        Assert.True(line > 0);
+        Assert.Null(rig.Drawer.HeroSpline);
+        Assert.Equal(0f, rig.Drawer.Duration);
     }
 }

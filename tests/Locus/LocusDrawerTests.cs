@@ -87,6 +87,33 @@ public class LocusDrawerTests
     }
 
     [Fact]
+    public void A_trajectory_taken_earlier_keeps_its_shape_when_the_next_level_and_stroke_replace_it()
+    {
+        var rig = new LocusRig();
+        CubicSpline[] Play(float x)
+        {
+            rig.Level.EnemyLocusPoints.Clear();
+            rig.Level.EnemyLocusPoints.AddRange(new[] { new Vector3(x, 2, 0), new Vector3(0, 1, 0), new Vector3(-x, 0.8f, 0) });
+            rig.Drawer.OnLevelStart(rig.Level);
+            rig.Drawer.AddSample(rig.Camera, new Vector2(270 + 100 * x, 480));
+            rig.Drawer.AddSample(rig.Camera, new Vector2(270 - 100 * x, 600));
+            rig.Drawer.EndSamples(rig.Camera, new Vector3(0, 0, 3), new Vector3(x, 0.5f, 3));
+            return new[] { rig.Drawer.HeroSpline!, rig.Drawer.EnemySpline! };
+        }
+        static Vector3[] Shape(CubicSpline s) => new[] { 0f, 0.5f, 1f }.Select(f => s.Evaluate(f * s.EndTime)).ToArray();
+
+        var first = Play(0.5f);
+        var shapes = first.Select(Shape).ToArray();
+        var second = Play(1.5f);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.NotSame(first[i], second[i]);
+            Assert.Equal(shapes[i], Shape(first[i]));
+            Assert.NotEqual(shapes[i], Shape(second[i]));
+        }
+    }
+
+    [Fact]
     public void AddSampleBeforeALevelIsAProgrammingError()
     {
         var rig = new LocusRig();

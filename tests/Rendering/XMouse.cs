@@ -40,4 +40,8 @@ sealed class XMouse
     public void MoveTo(Vector2 screen) => Run("mousemove", "--window", window, Px(screen.X), Px(Screen.WindowHeight - screen.Y));
     public void Down() => Run("mousedown", "1");
     public void Up() => Run("mouseup", "1");
+    /// <summary>Press and release at once: both reach the window before its next frame.</summary>
+    public void Click() => Run("click", "1");
+    /// <summary>A key by its X name ("Escape", "Right").</summary>
+    public void Key(string name) => Run("key", "--window", window, name);
 }

@@ -139,6 +139,30 @@ public class ReplayGameTests
     }
 
     [Fact]
+    public void The_live_swings_bursts_stay_off_the_replay_and_come_back_as_they_were()
+    {
+        using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
+        g.WaitForDrawing();
+        GameFlowTests.ThrustThroughTorso(g);
+        var replay = g.Main.replay!;
+        Assert.True(g.RunUntil(() => replay.Offered, 20f));
+        // Sparks of the contacts after the swing, which stand still with the world once the replay starts.
+        var live = g.Level.SceneObject.GetComponentsInChildren<ParticleEffect>(true);
+        Assert.Contains(live, e => e.Visible);
+        Tap(Slashline.Replay.ReplayKey, g);
+        Assert.True(replay.IsPlaying);
+        var shown = live.Where(e => e.AliveCount > 0).ToDictionary(e => e, e => e.AliveCount);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            Assert.DoesNotContain(live, e => e.Visible);
+            g.Frames(1);
+        }
+        Tap(Space, g);
+        Assert.False(replay.IsPlaying);
+        Assert.All(shown, kv => Assert.True(kv.Key.Visible && kv.Key.AliveCount == kv.Value));
+    }
+
+    [Fact]
     public void A_replay_started_and_stopped_leaves_the_level_cycle_and_the_world_as_they_were()
     {
         var sink = new NameSink();
@@ -180,6 +204,24 @@ public class ReplayGameTests
             Assert.False(replay.Offered);
         }
         finally { AnalyticsSdk.Sink = new JsonLinesAnalytics(); }
+    }
+
+    [Fact]
+    public void A_replay_that_ends_under_the_pause_overlay_leaves_the_game_still_until_the_overlay_closes()
+    {
+        using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
+        var replay = g.Main.replay!;
+        var overlay = g.Main.pauseOverlay!;
+        g.WaitForDrawing(0.3f);
+        PlayUntilOffered(g, needCut: false);
+        Assert.True(replay.Begin());
+        overlay.Open();
+        replay.End();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(g.Main.physicsPaused);
+        overlay.Close();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(g.Main.physicsPaused);
     }
 
     [Fact]

@@ -79,18 +79,22 @@ public class NewSwordUiTests : IDisposable
     }
 
     [Fact]
-    public void AnAdvertisementWithoutTheRewardKeepsTheOfferAndResetsTheButton()
+    public void AnAdvertisementThatNeverComesKeepsTheOfferAndFreesTheButton()
     {
+        // A hub without an ad service: nothing ever loads.
         var hub = new SceneObject("Hub").AddComponent<SystemService>();
         Show(hub);
         Host.RunFrames(1);
         ui.OnDownAccept();
         Host.RunFrames(2);
+        Assert.True(ui.accepted, "the press waits for the advertisement a while");
+        Host.RunFrames((int)(ui.adWaitSeconds / Dt) + 2);
         Assert.True(routine!.IsRunning);
         Assert.False(ui.Gotten);
         Assert.False(ui.accepted);
         Assert.False(ui.acceptButton!.Pressed);
-        Assert.Equal(new[] { "Rewarded Accepted" }, Messages);
+        Assert.Equal(ui.unavailableText, ui.acceptButton.Unavailable);
+        Assert.Equal(new[] { "Rewarded Accepted", "Rewarded Unavailable" }, Messages);
         ui.OnDownDecline("ignored");
         Host.RunFrames(1);
         Assert.False(routine.IsRunning);
@@ -134,5 +138,34 @@ public class NewSwordUiTests : IDisposable
         ui.OnDrag(new PointerEvent { position = centre, delta = new Vector2(0, 48) });
         Assert.Equal(0.05f, ui.swordAngularVelocity.X, 5);
         Assert.False(float.IsNaN(ui.swordAngularVelocity.Length()));
+    }
+
+    [Theory]
+    [InlineData("Greatsword")]
+    [InlineData("Spear")]
+    [InlineData("Katana")]
+    public void TheOfferedSwordStaysWholeOnScreenHoweverItTurns(string swordName)
+    {
+        camera.fieldOfView = 50f;
+        var offer = SceneObject.Instantiate("UI/NewSwordUi")!.GetComponent<NewSwordUi>()!;
+        offer.StartRoutine(offer.CoShow(camera, null, Resources.Load<ObjectTemplate>("Swords/" + swordName), gold));
+        Host.RunFrames(1);
+        var model = offer.swordRoot!.SceneObject.GetComponentInChildren<Sword>()!;
+        var mesh = model.SceneObject.GetComponent<MeshRenderer>()!.Geometry;
+        for (var turn = 0; turn < 24; turn++)
+        {
+            // Spun about every axis in turn, as a drag on the trackball may leave it.
+            var axis = Vector3.Normalize(new Vector3(MathF.Sin(turn), MathF.Cos(turn * 0.7f), 0.5f));
+            offer.swordRotation = Quaternion.CreateFromAxisAngle(axis, turn * 0.6f);
+            offer.swordAngularVelocity = Vector3.Zero;
+            Host.RunFrames(1);
+            var world = model.Transform.LocalToWorld;
+            foreach (var p in mesh.Positions)
+            {
+                var sp = camera.WorldToScreenPoint(Vector3.Transform(p, world));
+                Assert.True(sp.X >= 0f && sp.X <= Screen.Width && sp.Y >= 0f && sp.Y <= Screen.Height,
+                    swordName + " leaves the screen at " + sp + " in turn " + turn);
+            }
+        }
     }
 }

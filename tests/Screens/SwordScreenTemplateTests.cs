@@ -13,8 +13,6 @@ public class SwordScreenTemplateTests
     {
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true });
         Screen.SetWindowSize(540, 960);
-        Pointer.Reset();
-        EventSystem.Reset();
         var cam = new SceneObject("Camera");
         cam.Transform.LocalPosition = new Vector3(0, 1.3f, -6.2f);
         camera = cam.AddComponent<Camera>();
@@ -73,9 +71,11 @@ public class SwordScreenTemplateTests
         for (var i = 1; i <= 6; i++) { Pointer.MoveTo(RightCard - new Vector2(30 * i, 0)); Frame(); }
         Pointer.Release(); Frame();
         Assert.Null(sel.SelectedSwordName);
-        // Dragging to the left brings the next cards in: the wheel turns counter-clockwise.
-        Assert.True(sel.rotationSpeed > 0f);
+        // Dragging to the left brings the next cards in: the wheel turns counter-clockwise, and rests on a card.
         Assert.True(sel.rotation > before);
+        for (var i = 0; i < 300 && sel.rotationSpeed != 0f; i++) Frame();
+        Assert.True(sel.NearestCard(sel.rotation) > sel.NearestCard(before));
+        Assert.Equal(sel.RotationOf(sel.NearestCard(sel.rotation)), sel.rotation);
     }
 
     [Fact]

@@ -27,8 +27,9 @@ public class SwordScreensWindowTests
         {
             backend.Open(options);
             Host.Initialize(options, backend);
-            Pointer.Reset();
-            EventSystem.Reset();
+            // The mediation and its settings are process-wide. Left over from an earlier test (a provider already
+            // started, consent required), the consent dialog opened over the offer within these frames.
+            Slashline.Tests.Ads.AdTest.ResetStatics();
             Assert.NotNull(SceneManager.LoadScene(scene));
             for (var i = 0; i < 4; i++) Host.Frame(1f / 60f);
             check(backend.Capture(), Camera.Main!);

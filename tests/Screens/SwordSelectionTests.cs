@@ -13,9 +13,6 @@ public class SwordSelectionTests : IDisposable
     {
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true });
         Screen.SetWindowSize(540, 960);
-        Pointer.Reset();
-        EventSystem.Reset();
-        Keyboard.ReleaseAll();
         var cam = new SceneObject("Camera");
         cam.Transform.LocalPosition = new Vector3(0, 1, -6);
         camera = cam.AddComponent<Camera>();
@@ -95,43 +92,59 @@ public class SwordSelectionTests : IDisposable
         Assert.Equal(angles, sel.items.Select(i => MathF.Round(Angle(i), 3)).ToArray());
     }
 
+    /// <summary>Frames until the wheel is at rest (or a limit).</summary>
+    void Settle(SwordSelection sel)
+    {
+        for (var i = 0; i < 600 && !(sel.rotationSpeed == 0f && sel.rotation == sel.RotationOf(sel.target)); i++)
+            sel.ManualUpdate(camera, 1f / 60f);
+    }
+
     [Fact]
     public void OneCardNeverTurns()
     {
         var sel = Wheel(1, "Sword0");
         sel.rotationSpeed = 30f;
         sel.ManualUpdate(camera, 0.1f);
+        sel.Step(1);
+        Settle(sel);
         Assert.Equal(0f, sel.rotation);
-        Assert.Equal(-30f * 0.9f * 0.2f, sel.rotationSpeed, 4);
     }
 
     [Fact]
-    public void AFlingPastTheEndStopsThereAndBouncesAtAFifth()
+    public void ASpinPastTheEndWhileHeldStopsThereAndBouncesAtAFifth()
     {
         var sel = Wheel(5, "Sword2");
-        sel.rotationSpeed = 200f;
-        sel.ManualUpdate(camera, 0.1f);
-        Assert.Equal(10f, sel.rotation);
-        Assert.Equal(-200f * 0.9f * 0.2f, sel.rotationSpeed, 3);
-        sel.rotationSpeed = -500f;
-        sel.ManualUpdate(camera, 0.1f);
-        Assert.Equal(-10f, sel.rotation);
-        Assert.Equal(500f * 0.9f * 0.2f, sel.rotationSpeed, 3);
-    }
-
-    [Fact]
-    public void SpinCoastsAndSlowsEightTimesFasterWhilePressed()
-    {
-        var sel = Wheel(5, "Sword2");
-        sel.rotationSpeed = 10f;
-        sel.ManualUpdate(camera, 0.05f);
-        Assert.Equal(9.5f, sel.rotationSpeed, 4);
-        Assert.Equal(9.5f * 0.05f, sel.rotation, 4);
         sel.OnPointerDown(new PointerEvent());
+        sel.rotationSpeed = 2000f;
         sel.ManualUpdate(camera, 0.05f);
-        Assert.Equal(9.5f * 0.6f, sel.rotationSpeed, 4);
+        Assert.Equal(10f, sel.rotation);
+        Assert.Equal(-2000f * 0.6f * 0.2f, sel.rotationSpeed, 2);
+        sel.rotationSpeed = -5000f;
+        sel.ManualUpdate(camera, 0.05f);
+        Assert.Equal(-10f, sel.rotation);
+        Assert.Equal(5000f * 0.6f * 0.2f, sel.rotationSpeed, 2);
+    }
+
+    [Theory]
+    // Released at rest between cards: the nearer one.
+    [InlineData(1.4f, 0f, 2)]
+    [InlineData(3.6f, 0f, 3)]
+    // Released spinning: the card the coast would have stopped at (speed / rotationD further on), within the arc.
+    [InlineData(0f, 6f, 3)]
+    [InlineData(0f, -8f, 0)]
+    [InlineData(0f, 400f, 4)]
+    public void LetGoTheWheelRestsCentredOnACard(float rotation, float speed, int card)
+    {
+        var sel = Wheel(5, "Sword2");
+        sel.OnPointerDown(new PointerEvent());
+        sel.ManualUpdate(camera, 0f);
+        sel.rotation = rotation;
+        sel.rotationSpeed = speed;
         sel.OnPointerUp(new PointerEvent());
-        Assert.False(sel.down);
+        Settle(sel);
+        Assert.Equal(card, sel.target);
+        Assert.Equal(sel.RotationOf(card), sel.rotation);
+        Assert.Equal(0f, sel.rotationSpeed);
     }
 
     [Fact]
@@ -144,44 +157,58 @@ public class SwordSelectionTests : IDisposable
     }
 
     [Theory]
-    [InlineData("left", 0.5f)]
-    [InlineData("right", -0.5f)]
-    [InlineData("both", 0f)]
-    public void CursorsTurnTheWheelWhileHeld(string held, float turned)
+    // The right cursor, the right arrow key and a notch down bring the next (later) sword; each press is one card.
+    [InlineData("right", 3)]
+    [InlineData("left", 1)]
+    [InlineData("right right", 4)]
+    [InlineData("right right right", 4)]
+    [InlineData("left right", 2)]
+    [InlineData("key-right", 3)]
+    [InlineData("key-left key-left", 0)]
+    [InlineData("wheel-down", 3)]
+    [InlineData("wheel-up wheel-up", 0)]
+    public void EachPressMovesOneCardAndTheWheelSettlesCentredOnIt(string presses, int card)
     {
         var sel = Wheel(5, "Sword2");
         var e = new PointerEvent();
-        if (held is "left" or "both") sel.leftCursor!.OnPointerDown(e);
-        if (held is "right" or "both") sel.rightCursor!.OnPointerDown(e);
-        sel.ManualUpdate(camera, 0.05f);
-        Assert.Equal(turned, sel.rotation, 4);
-        if (held is "left" or "both") sel.leftCursor!.OnPointerUp(e);
-        if (held is "right" or "both") sel.rightCursor!.OnPointerUp(e);
-        Assert.Equal(0, sel.cursor);
+        foreach (var press in presses.Split(' '))
+        {
+            switch (press)
+            {
+                case "right": sel.rightCursor!.OnPointerDown(e); sel.rightCursor.OnPointerUp(e); break;
+                case "left": sel.leftCursor!.OnPointerDown(e); sel.leftCursor.OnPointerUp(e); break;
+                case "key-right": Keyboard.Hold(Keyboard.Right); break;
+                case "key-left": Keyboard.Hold(Keyboard.Left); break;
+                case "wheel-down": Pointer.Scroll(-1f); break;
+                case "wheel-up": Pointer.Scroll(1f); break;
+            }
+            sel.ManualUpdate(camera, 1f / 60f);
+            Keyboard.ReleaseAll();
+            sel.ManualUpdate(camera, 1f / 60f);
+        }
+        Settle(sel);
+        Assert.Equal(card, sel.NearestCard(sel.rotation));
+        Assert.Equal(sel.RotationOf(card), sel.rotation);
+        Assert.Null(sel.SelectedSwordName);
     }
 
     [Fact]
-    public void ArrowKeysActAsTheCursorsAndTheMouseWheelFlingsByNotches()
+    public void HalfNotchesOfASmoothWheelAddUpToOneCard()
     {
         var sel = Wheel(5, "Sword2");
-        Keyboard.Hold(Keyboard.Left);
-        sel.ManualUpdate(camera, 0.05f);
-        Assert.Equal(0.5f, sel.rotation, 4);
-        Keyboard.Hold(Keyboard.Right);
-        sel.ManualUpdate(camera, 0.05f);
-        Assert.Equal(0.5f, sel.rotation, 4);
-        Keyboard.ReleaseAll();
-        Pointer.Scroll(-2f);
-        sel.ManualUpdate(camera, 0.05f);
-        Assert.Equal(10f, sel.rotationSpeed, 4);
-        sel.ManualUpdate(camera, 0.05f);
-        Assert.Equal(9.5f, sel.rotationSpeed, 4);
+        Pointer.Scroll(-0.5f);
+        sel.ManualUpdate(camera, 1f / 60f);
+        Assert.Equal(2, sel.target);
+        Pointer.Scroll(-0.5f);
+        sel.ManualUpdate(camera, 1f / 60f);
+        Assert.Equal(3, sel.target);
     }
 
     [Fact]
     public void CardsPlaceTheirModelsOverTheUiAndLockedOnesLookLocked()
     {
         var sel = Wheel(3, "Sword0", "Sword0", "Sword2");
+        Assert.Equal(0, sel.canvas!.SortingOrder);
         foreach (var item in sel.items)
         {
             var model = item.SceneObject.GetComponentInChildren<Sword>()!;
@@ -191,7 +218,8 @@ public class SwordSelectionTests : IDisposable
             Assert.Equal(Quaternion.Identity, model.Transform.LocalRotation);
             Assert.Equal(new Vector3(7, 9, -50), item.button!.rectTransform!.AnchoredPosition3D);
             var r = model.SceneObject.GetComponent<Renderer>()!;
-            Assert.Equal(32767, r.SortingOrder);
+            // One above the wheel's canvas: over the cards, under anything drawn over the wheel.
+            Assert.Equal(1, r.SortingOrder);
             var isLocked = item.SwordName == "Sword1";
             Assert.Equal(isLocked, item.Locked);
             Assert.Equal(isLocked ? new[] { locked, locked } : new[] { blade, null }, r.sharedMaterials);

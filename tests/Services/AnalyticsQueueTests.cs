@@ -92,6 +92,26 @@ public class AnalyticsQueueTests : ServiceTest
     }
 
     [Fact]
+    public void Queued_events_keep_their_own_parameters_when_more_are_queued_after_them()
+    {
+        var fw = NewWrapper();
+        for (var round = 0; round < 2; round++)
+        {
+            fw.AddEvent("tv_a", new FirebaseWrapper.Param("x", 1L), new FirebaseWrapper.Param("y", "one"));
+            fw.AddEvent("tv_b", new FirebaseWrapper.Param("x", 2L), new FirebaseWrapper.Param("y", "two"));
+            if (round == 0)
+            {
+                fw.Initialize(false, false);
+                fw.SetUserProperty(Array.Empty<KeyValuePair<string, string>>());
+                Settle(fw, DependencyStatus.Available);
+            }
+        }
+        // The second round reuses the first round's parameter storage.
+        Assert.Equal(new[] { "event tv_a x=1 y=one", "event tv_b x=2 y=two" }, Sink.Lines.Where(l => l.Contains("tv_")).Take(2));
+        Assert.Equal(new[] { "event tv_a x=1 y=one", "event tv_b x=2 y=two" }, Sink.Lines.Where(l => l.Contains("tv_")).Skip(2));
+    }
+
+    [Fact]
     public void PredefinedParameterNamesAndEmptyParameterArrays()
     {
         var fw = NewWrapper();

@@ -139,6 +139,33 @@ public class HubTests : AdTest
         Assert.True(dialog.IsDestroyed || dialog.SceneObject.IsDestroyed);
     }
 
+    [Fact]
+    public void ARefusalIsStoredAsNonConsentIsNotAskedAgainAndTheAdvertisementsPlayOn()
+    {
+        var hub = StartTemplateHub("{\"initSeconds\": 0, \"loadSeconds\": 0.1, \"countryCode\": \"DE\"}");
+        Assert.True(RunUntil(() => hub.canvasTransform!.SceneObject.GetComponentInChildren<GdprDialog>() != null, 2f), "dialog shown");
+        var dialog = hub.canvasTransform!.SceneObject.GetComponentInChildren<GdprDialog>()!;
+        Assert.NotNull(dialog.refuseButton);
+        dialog.refuseButton!.onClick.Invoke();
+        Assert.True(RunUntil(() => Analytics.Named("tv_gdpr_refuse").Any(), 2f));
+        Assert.Empty(Analytics.Named("tv_gdpr_accept"));
+        Assert.Contains("Refuse Gdpr: False", LogLines.Texts);
+        Assert.False(AdMediation.Sdk.HasUserConsent);
+        Assert.True(AdMediation.Sdk.IsUserConsentSet);
+        Assert.True(RunUntil(() => hub.InterstitialReady, 5f), "advertisements load without consent too");
+
+        // The next start keeps the answer and does not ask again.
+        SceneObject.DestroyImmediate(hub.SceneObject);
+        Preferences.Save();
+        Preferences.Reload();
+        AdMediation.Reset();
+        hub = StartTemplateHub("{\"initSeconds\": 0, \"loadSeconds\": 0.1, \"countryCode\": \"DE\"}");
+        Assert.True(RunUntil(() => hub.InterstitialReady, 5f));
+        Assert.False(hub.adService!.NeedGdprDialog);
+        Assert.Null(hub.canvasTransform!.SceneObject.GetComponentInChildren<GdprDialog>());
+        Assert.False(AdMediation.Sdk.HasUserConsent);
+    }
+
     public override void Dispose()
     {
         AnalyticsSdk.Sink = new JsonLinesAnalytics();

@@ -21,7 +21,6 @@ public class QualityWindowTests
         {
             backend.Open(options);
             Host.Initialize(options, backend);
-            Preferences.Reload();
             var cam = new SceneObject("Camera").AddComponent<Camera>();
             cam.clearFlags = CameraClearFlags.SolidColor;
             cam.backgroundColor = new Color(0.2f, 0.2f, 0.2f);

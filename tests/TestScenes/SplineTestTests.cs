@@ -8,8 +8,6 @@ public class SplineTestTests : IDisposable
     static SplineTest Scene()
     {
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true });
-        Pointer.Reset();
-        EventSystem.Reset();
         var scene = SceneManager.LoadScene("SplineTest") ?? throw new InvalidOperationException("SplineTest scene missing");
         var test = scene.Find("SplineTest")!.GetComponent<SplineTest>()!;
         Host.RunFrames(1);

@@ -29,8 +29,6 @@ public class StrokeRecorderTests : IDisposable
     {
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = 0.01f, Level = level });
         Resources.Root = dir;
-        Pointer.Reset();
-        EventSystem.Reset();
         var scene = SceneManager.LoadScene("StrokeRecorder") ?? throw new InvalidOperationException("StrokeRecorder scene missing");
         var recorder = scene.Find("StrokeRecorder")!.GetComponent<StrokeRecorder>()!;
         // Long enough for the unarmed swords to hang still.

@@ -9,8 +9,6 @@ public class LayoutTests
     {
         Host.StartHeadless();
         Screen.SetWindowSize(540, 960);
-        Pointer.Reset();
-        EventSystem.Reset();
         var o = new SceneObject("Canvas");
         var c = o.AddComponent<Canvas>();
         c.renderMode = mode;
@@ -149,8 +147,6 @@ public class UiTemplateTests
     {
         Host.StartHeadless();
         Screen.SetWindowSize(540, 960);
-        Pointer.Reset();
-        EventSystem.Reset();
         var json = """
         {"name": "Screen", "components": [{"type": "Canvas", "sortingOrder": 3, "referenceResolution": [1080, 1920]}, {"type": "UiRect"}],
          "children": [

@@ -42,8 +42,6 @@ public class PointerEventTests
     {
         Host.StartHeadless();
         Screen.SetWindowSize(540, 960);
-        Pointer.Reset();
-        EventSystem.Reset();
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UiRect>();
@@ -240,8 +238,6 @@ public class PointerWorldTests
     public void APointerLeftPressedByAnEarlierWorldIsNotReplayed()
     {
         Host.StartHeadless();
-        Pointer.Reset();
-        EventSystem.Reset();
         Host.RunFrames(30);
         Pointer.Press(new Vector2(10, 10));
         Host.RunFrames(1);

@@ -1,14 +1,13 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using Slashline.Engine;
 using Spectre.Console;
 
 namespace Slashline.Balance;
 
 /// <summary>Hands levels to worker processes one at a time, shows the progress, merges the answers.</summary>
-static class Coordinator
+public static class Coordinator
 {
     public const string TableName = "20220328";
 
@@ -18,7 +17,7 @@ static class Coordinator
         var names = ReadTable(content);
         if (names == null)
         {
-            Console.Error.WriteLine("Balance: no level table " + TableName + " under " + content);
+            Console.Error.WriteLine("Balance: no readable level table " + LevelTable.TableFolder + TableName + " with levels under " + content);
             return 2;
         }
         var levels = (o.Levels ?? Enumerable.Range(0, names.Count).ToList()).Distinct().OrderBy(l => l).ToList();
@@ -109,13 +108,20 @@ static class Coordinator
             Console.Error.WriteLine(errors.Count + " error lines from the workers; the first ones:");
             foreach (var e in errors.Take(10)) Console.Error.WriteLine("  " + e);
         }
-        var incomplete = reports.Where(r => r.Tries < perLevel || r.Exceptions != 0).ToList();
+        return Verdict(reports, perLevel, Console.Error);
+    }
+
+    /// <summary>0 when every level was played in full; 1, with the levels named, when one could not be set up, ran
+    /// short of tries or raised exceptions.</summary>
+    public static int Verdict(IReadOnlyList<LevelReport> reports, int perLevel, TextWriter error)
+    {
+        var broken = reports.Where(r => r.Broken > 0).ToList();
+        if (broken.Count > 0)
+            error.WriteLine("broken levels (cannot be set up): " + string.Join(", ", broken.Select(r => r.Level + " " + LevelTable.LevelFolder + r.Name)));
+        var incomplete = reports.Where(r => r.Broken == 0 && (r.Tries < perLevel || r.Exceptions != 0)).ToList();
         if (incomplete.Count > 0)
-        {
-            Console.Error.WriteLine("incomplete or faulty levels: " + string.Join(", ", incomplete.Select(r => r.Level)));
-            return 1;
-        }
-        return 0;
+            error.WriteLine("incomplete or faulty levels: " + string.Join(", ", incomplete.Select(r => r.Level)));
+        return broken.Count > 0 || incomplete.Count > 0 ? 1 : 0;
     }
 
     static void Feed(Process worker, ConcurrentQueue<int> queue)
@@ -154,13 +160,13 @@ static class Coordinator
         return Process.Start(psi) ?? throw new InvalidOperationException("cannot start a worker");
     }
 
+    /// <summary>The table as the game reads it (its errors, naming the file and member, go to the console); none when it
+    /// is missing, unreadable or empty.</summary>
     static List<string>? ReadTable(string content)
     {
-        var path = Path.Combine(content, "LevelTables", TableName + ".json");
-        if (!File.Exists(path)) return null;
-        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-        var names = doc.RootElement.GetProperty("levelNames").EnumerateArray().Select(e => e.GetString() ?? "").ToList();
-        return names.Count > 0 ? names : null;
+        Resources.Root = content;
+        var table = LevelTable.Load(TableName);
+        return table == null || table.Count == 0 ? null : table.levelNames.ToList();
     }
 
     static void PrintSummary(BalanceReport report)

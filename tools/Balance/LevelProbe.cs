@@ -3,7 +3,9 @@ using Slashline.Engine;
 
 namespace Slashline.Balance;
 
-public enum Outcome { Win, Loss, Draw, Stuck }
+/// <summary>How a try ended. Broken: the level could not be set up at all (missing or unreadable file, refused by
+/// the table's checks), so the game passed over it; Stuck: it was set up but no verdict came.</summary>
+public enum Outcome { Win, Loss, Draw, Stuck, Broken }
 
 /// <summary>One stroke tried on one level.</summary>
 public sealed record TryResult(int Level, int Try, string Stroke, bool Random, Outcome Outcome, float HeroHp, float EnemyHp,
@@ -44,6 +46,8 @@ public sealed class LevelProbe
             var r = PlayOne(level, t, seed, t < structured.Count ? structured[t] : null);
             results.Add(r);
             progress?.Invoke(r);
+            // A level that cannot be set up is the same for every stroke.
+            if (r.Outcome == Outcome.Broken) break;
         }
         return results;
     }
@@ -56,7 +60,11 @@ public sealed class LevelProbe
         try
         {
             Frames(1);
-            if (!RunUntil(() => main.level != null && main.state == Main.State.Drawing, 20f))
+            // The driver passes over a level it cannot set up: the index moving on, or another level in play, says so.
+            var reached = RunUntil(() => main.levelIndex != level || (main.level != null && main.state == Main.State.Drawing), 20f);
+            if (main.levelIndex != level || (reached && main.loadedLevelIndex != level))
+                return new TryResult(level, attempt, shape?.Name ?? "random", shape == null, Outcome.Broken, 0, 0, 0, [], []);
+            if (!reached)
                 return new TryResult(level, attempt, shape?.Name ?? "random", shape == null, Outcome.Stuck, 0, 0, 0, [], []);
             Frames(30);
             var l = main.level!;
@@ -102,11 +110,6 @@ public sealed class LevelProbe
         {
             Headless = true, NoAudio = true, DataDir = dataDir, HeadlessFrameTime = FrameTime, Seed = seed,
         });
-        // The store keeps a folder's values in memory between runs of one process: set them as the file has them.
-        Preferences.DeleteAll();
-        Preferences.SetInt(Main.levelIndexKey, level);
-        Pointer.Reset();
-        EventSystem.Reset();
         var scene = SceneManager.LoadScene("Game") ?? throw new InvalidOperationException("Game scene missing");
         var main = scene.Find("Game")?.GetComponent<Main>() ?? throw new InvalidOperationException("Game scene has no driver");
         main.interstitialInterval = 1e9f;

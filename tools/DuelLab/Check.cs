@@ -43,7 +43,7 @@ public static class Check
         for (var i = 0; i < steps; i++)
         {
             Steps(1);
-            worstHeight = MathF.Max(worstHeight, MathF.Abs(parts.Pelvis.Position.Y - Measure.PelvisHeightGoal(f)));
+            worstHeight = MathF.Max(worstHeight, MathF.Abs(parts.Pelvis.Position.Y - f.PelvisGoal().Y));
             worstTilt = MathF.Max(worstTilt, Tilt(parts.Pelvis));
             if (FootOnGround(parts.LeftFoot) && FootOnGround(parts.RightFoot)) feetDown++;
             else if (lifted.Count < 4) lifted.Add(string.Create(CultureInfo.InvariantCulture,

@@ -122,27 +122,6 @@ public static class Measure
 
     static bool LegsIntact(Player p) => p.hp.leftLeg > 0f && p.hp.rightLeg > 0f && p.hp.leftFoot > 0f && p.hp.rightFoot > 0f;
 
-    /// <summary>The pelvis goal height of this step, as the fighter's own control computes it.</summary>
-    public static float PelvisHeightGoal(Player p)
-    {
-        var s = p.settings;
-        var sx = p.Transform.LocalScale.X;
-        var armIntact = p.hp.rightHand > 0f && p.hp.rightForearm > 0f && p.hp.rightUpperArm > 0f;
-        var handX = armIntact ? p.man!.SwordHandPosition.X : p.rearFootBasePosition.X;
-        var lower = 0f;
-        if (armIntact && p.swordControlStarted)
-        {
-            var cp = p.man!.ConvertSwordHandLocalOffsetToWorldPoint(p.swordControlOffset);
-            lower = MathF.Min(0f, (cp.Y - s.pelvisPositionY * sx) * s.pelvisPositionYSowrdFactor);
-        }
-        var rearX = p.rearFootBasePosition.X + (handX - p.rearFootBasePosition.X) * Math.Clamp(s.rearStrideFactor, 0f, 1f);
-        var frontX = p.rearFootBasePosition.X + (handX - p.rearFootBasePosition.X) * Math.Clamp(s.frontStrideFactor, 0f, 1f);
-        var stride = 2f * s.defaultStride / 3f * sx;
-        var w = 2f * (frontX - rearX) / 3f;
-        var l = s.pelvisPositionY * sx;
-        return MathF.Max(lower + MathF.Sqrt(MathF.Max(l * l + stride * stride - w * w, 0f)), 0.3f);
-    }
-
     static float Percentile(List<float> values, float q)
     {
         if (values.Count == 0) return 0f;
@@ -159,7 +138,7 @@ public static class Measure
     }
 
     static bool Upright(Player p) =>
-        Tilt(p.man!.Parts.Pelvis) < 20f && MathF.Abs(p.man.Parts.Pelvis.Position.Y - PelvisHeightGoal(p)) < 0.1f;
+        Tilt(p.man!.Parts.Pelvis) < 20f && MathF.Abs(p.man.Parts.Pelvis.Position.Y - p.PelvisGoal().Y) < 0.1f;
 
     // ---- stride -------------------------------------------------------------------------------
 
@@ -482,7 +461,7 @@ public static class Measure
                     var pelvis = p.man!.Parts.Pelvis;
                     var arm = p.hp.rightHand > 0f && p.hp.rightForearm > 0f && p.hp.rightUpperArm > 0f;
                     s.misses.Add(string.Create(CultureInfo.InvariantCulture,
-                        $"duel {d} {p.Name}: tilt {Tilt(pelvis):F0} deg, height {pelvis.Position.Y:F2} for {PelvisHeightGoal(p):F2}, sword arm {(arm ? "whole" : "cut")}, left arm {(p.hp.leftHand > 0f && p.hp.leftForearm > 0f && p.hp.leftUpperArm > 0f ? "whole" : "cut")}, hand at {p.SwordHandPosition.X - p.CenterPosition.X:F2} ahead, {p.SwordHandPosition.Y:F2} up, main hp {p.hp.main:F2}, opponent {((p == hero ? enemy : hero).Dead ? "dead" : "alive")}, blade {(Blocked(p) ? "touching the opponent" : "free")}"));
+                        $"duel {d} {p.Name}: tilt {Tilt(pelvis):F0} deg, height {pelvis.Position.Y:F2} for {p.PelvisGoal().Y:F2}, sword arm {(arm ? "whole" : "cut")}, left arm {(p.hp.leftHand > 0f && p.hp.leftForearm > 0f && p.hp.leftUpperArm > 0f ? "whole" : "cut")}, hand at {p.SwordHandPosition.X - p.CenterPosition.X:F2} ahead, {p.SwordHandPosition.Y:F2} up, main hp {p.hp.main:F2}, opponent {((p == hero ? enemy : hero).Dead ? "dead" : "alive")}, blade {(Blocked(p) ? "touching the opponent" : "free")}"));
                 }
                 if (Upright(p)) s.uprightAtEnd++;
             }

@@ -4,12 +4,15 @@
 Pure standard library: shapes are signed distance functions, edges anti-aliased over one pixel.
 Run from the repository root: python3 tools/ui/make_sprites.py
 """
+import json
 import math
 import os
+import re
 import struct
 import zlib
 
-OUT = os.path.join(os.path.dirname(__file__), "..", "..", "content", "Sprites")
+CONTENT = os.path.join(os.path.dirname(__file__), "..", "..", "content")
+OUT = os.path.join(CONTENT, "Sprites")
 
 
 def png(path, w, h, pixel):
@@ -136,6 +139,98 @@ def star(s):
     return px
 
 
+def polygon(x, y, pts):
+    """Signed distance to a closed polygon (negative inside)."""
+    d = min(segment(x, y, *pts[i], *pts[(i + 1) % len(pts)]) for i in range(len(pts)))
+    inside = False
+    for i in range(len(pts)):
+        (ax, ay), (bx, by) = pts[i], pts[(i + 1) % len(pts)]
+        if (ay > y) != (by > y) and x < ax + (y - ay) * (bx - ax) / (by - ay):
+            inside = not inside
+    return -d if inside else d
+
+
+def rating_star(s):
+    # Five points, one straight up: the star of a rating, not a sparkle.
+    pts = []
+    for i in range(10):
+        r = s * (0.47 if i % 2 == 0 else 0.19)
+        a = -math.pi / 2 + i * math.pi / 5
+        pts.append((s / 2 + r * math.cos(a), s * 0.53 + r * math.sin(a)))
+    def px(x, y):
+        return white(cover(polygon(x, y, pts)))
+    return px
+
+
+# Colours of a sword's material slots: blade, grip, guard.
+SWORD_COLOURS = [(0.90, 0.93, 0.97), (0.23, 0.16, 0.13), (0.91, 0.71, 0.23)]
+
+
+def sword_parts(name):
+    """The side view of a sword template's shapes: (kind, centre, half size, tilt, material), lengths along its z."""
+    with open(os.path.join(CONTENT, "Swords", name + ".json"), encoding="utf-8") as f:
+        data = json.loads(re.sub(r"^\s*//.*$", "", f.read(), flags=re.M))
+    renderer = next(c for c in data["components"] if c["type"] == "MeshRenderer")
+    parts = []
+    for p in renderer["parts"]:
+        _, py, pz = p.get("position", [0, 0, 0])
+        sx, sy, sz = p.get("scale", [1, 1, 1])
+        tilt = math.radians(p.get("euler", [0, 0, 0])[0])
+        if p["primitive"] == "Cylinder":
+            # Lies along z (turned 90 degrees about x): two units long, one across.
+            parts.append(("box", (py, pz), (sx / 2, sy), 0.0, p.get("material", 0)))
+        elif p["primitive"] == "Sphere":
+            parts.append(("ellipse", (py, pz), (sy / 2, sz / 2), 0.0, p.get("material", 0)))
+        else:
+            parts.append(("box", (py, pz), (sy / 2, sz / 2), tilt, p.get("material", 0)))
+    return parts
+
+
+def sword(name, w, h):
+    """The sword as the game builds it, seen from the side, tip up, filling the sprite's height."""
+    parts = sword_parts(name)
+    lo = min(c[1] - max(hs) for _, c, hs, _, _ in parts)
+    hi = max(c[1] + max(hs) for _, c, hs, _, _ in parts)
+    scale = (h - 8) / (hi - lo)
+
+    tip = True
+
+    def dist(kind, c, hs, tilt, x, y):
+        # Sword space: u across, v along the blade (up).
+        u = (x - w / 2) / scale
+        v = (h - 4 - y) / scale + lo
+        du, dv = u - c[0], v - c[1]
+        cu = du * math.cos(tilt) + dv * math.sin(tilt)
+        cv = -du * math.sin(tilt) + dv * math.cos(tilt)
+        if kind == "ellipse":
+            k = math.hypot(cu / hs[0], cv / hs[1])
+            return (k - 1) * min(hs) * scale
+        # At least two pixels across, so a thin blade still shows.
+        hu = max(hs[0], 1.0 / scale)
+        if tip and c[1] + hs[1] >= hi - 1e-6:
+            # The blade's last stretch narrows to its point.
+            taper = max(hu * 2.5, 3.0 / scale)
+            if cv > hs[1] - taper:
+                hu *= max(0.0, (hs[1] - cv) / taper)
+                if hu <= 0:
+                    return 1.0
+        return rounded_box(cu, cv, 0, 0, hu, hs[1], 0) * scale
+
+    def px(x, y):
+        colour, alpha = (0, 0, 0), 0.0
+        for kind, c, hs, tilt, mat in parts:
+            a = cover(dist(kind, c, hs, tilt, x, y))
+            if a <= 0:
+                continue
+            r, g, b = SWORD_COLOURS[min(mat, len(SWORD_COLOURS) - 1)]
+            colour = tuple(colour[i] * (1 - a) + (r, g, b)[i] * a for i in range(3))
+            alpha = alpha + a * (1 - alpha)
+        if alpha <= 0:
+            return (0, 0, 0, 0)
+        return (*colour, alpha)
+    return px
+
+
 SPRITES = {
     "Card": (256, 400, card(256, 400, 30)),
     "CardFrame": (256, 400, frame(256, 400, 30, 7)),
@@ -147,6 +242,10 @@ SPRITES = {
     "PlayIcon": (128, 96, play_icon(128, 96)),
     "Spinner": (128, 128, spinner(128)),
     "Star": (128, 128, star(128)),
+    "RatingStar": (128, 128, rating_star(128)),
+    "SwordKatana": (96, 512, sword("Katana", 96, 512)),
+    "SwordRapier": (96, 512, sword("Rapier", 96, 512)),
+    "SwordBroadsword": (96, 512, sword("Broadsword", 96, 512)),
 }
 
 if __name__ == "__main__":
