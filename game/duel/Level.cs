@@ -166,10 +166,13 @@ public class Level : Component
         return sword != null && sword.SceneObject.GetComponentInParent<Player>() != owner;
     }
 
-    // Both blades report the same meeting; it rings once per step.
+    /// <summary>Seconds of play after a clash in which blades meeting again (grinding along each other, or both blades
+    /// reporting the same meeting) ring no new clash.</summary>
+    public float clashInterval = 0.15f;
+
     void OnClash(Contact collision)
     {
-        if (clashStep == Physics.StepCount) return;
+        if (clashStep >= 0 && (Physics.StepCount - clashStep) * Time.FixedDeltaTime < clashInterval) return;
         clashStep = Physics.StepCount;
         clashCount++;
         if (clashEffects.Count > 0 && collision.Points.Count > 0)
