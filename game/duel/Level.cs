@@ -24,7 +24,7 @@ public class Level : Component
     public int hitEffectIndex;
     /// <summary>Blade speed at a contact (world units per second) whose burst has its template's size; faster
     /// blades throw bigger bursts, slower ones smaller.</summary>
-    public float impactReferenceSpeed = 6f;
+    public float impactReferenceSpeed = 4f;
 
     /// <summary>Parts cut off and fighters killed in this level so far, counted as the blows land, so that the
     /// driver can tell a step that decided something.</summary>
