@@ -110,6 +110,13 @@ public static class Screen
     public static int WindowHeight { get; internal set; } = 960;
     public static bool FullScreen { get; set; }
 
+    /// <summary>Asks for full screen or a window, as F11 switches them.</summary>
+    public static void SetFullScreen(bool on)
+    {
+        if (Host.Backend is { } backend) backend.SetFullScreen(on);
+        else FullScreen = on;
+    }
+
     /// <summary>Sets the output resolution (the size the world is drawn at before it is shown in the window).</summary>
     public static void SetResolution(int width, int height)
     {

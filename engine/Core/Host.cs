@@ -21,6 +21,8 @@ public abstract class HostBackend : IDisposable
         var remaining = 1.0 / target - (nowSeconds - frameStartSeconds);
         if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
     }
+    /// <summary>Goes full screen or back into a window; without a window there is only the flag.</summary>
+    public virtual void SetFullScreen(bool on) => Screen.FullScreen = on;
     public abstract void Dispose();
 }
 
@@ -121,7 +123,10 @@ public static class Host
         // The log first (its own warning reaches the console only), then the rest into the log.
         DataFile.SetAsideIfStrange(Path.Combine(data, "slashline.log"));
         Log.OpenFile(Path.Combine(data, "slashline.log"));
-        Log.Message("Slashline " + Application.Version + " starting (" + (backend == null ? "headless" : "windowed") + "), data in " + data);
+        // A player at a terminal sees the start, the stop, warnings and errors; the detail stays in the file.
+        var consoleLevel = Log.ConsoleLevel;
+        Log.ConsoleLevel = options.Verbose ? LogKind.Message : LogKind.Warning;
+        Log.Notice("Slashline " + Application.Version + " starting (" + (backend == null ? "headless" : "windowed") + "), data in " + data);
         DataFile.SetAsideStrangers(data);
         DataFolderLock.RemoveStaleTemporaries(data);
         using var signals = QuitOnSignals();
@@ -177,8 +182,9 @@ public static class Host
             Shutdown();
             backend?.Dispose();
             Backend = null;
-            Log.Message("Slashline stopped");
+            Log.Notice("Slashline stopped");
             Log.CloseFile();
+            Log.ConsoleLevel = consoleLevel;
         }
     }
 
@@ -203,7 +209,7 @@ public static class Host
                 {
                     if (Application.QuitRequested) return;
                     c.Cancel = true;
-                    Log.Message("stopping on " + c.Signal);
+                    Log.Notice("stopping on " + c.Signal);
                     Application.Quit();
                 }));
             }

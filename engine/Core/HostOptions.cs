@@ -32,6 +32,8 @@ public sealed class HostOptions
     public string? Level;
     /// <summary>File name (in the data folder) under which every replay is also written as a numbered PNG sequence.</summary>
     public string? ReplayExport;
+    /// <summary>The console shows every log message, not only the start, the stop, warnings and errors.</summary>
+    public bool Verbose;
     public bool ShowHelp;
 
     /// <summary>Level names become file names of the content; longer ones are refused.</summary>
@@ -56,6 +58,7 @@ public sealed class HostOptions
         "  --screenshot FILE    save a screenshot after the last frame\n" +
         "  --level NAME         the level a level tool works on (content/Levels/NAME.json)\n" +
         "  --replay-export FILE write each replay as FILE-0001.png, FILE-0002.png ... in the data folder\n" +
+        "  --verbose            show every log line on the console, not only warnings and errors\n" +
         "  --help               show this text";
 
     /// <summary>Parses arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
@@ -104,6 +107,7 @@ public sealed class HostOptions
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--level": o.Level = Next(); break;
                 case "--replay-export": o.ReplayExport = Next(); break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }

@@ -28,6 +28,15 @@ public static class Log
 
     public static void Message(string text) => Write(text, LogKind.Message, null);
 
+    /// <summary>A message for the player at a terminal (start, stop, where a saved file went): the console shows it
+    /// even when it leaves ordinary messages to the log file.</summary>
+    public static void Notice(string text) => Write(text, text, LogKind.Message, string.Empty, console: true);
+
+    /// <summary>A warning that an ordinary run meets (a cache file not there yet on a first start): the log file
+    /// and listeners get it as a warning, the console only when it shows every message.</summary>
+    public static void QuietWarning(string text) =>
+        Write(text, text, LogKind.Warning, string.Empty, console: ConsoleLevel <= LogKind.Message);
+
     /// <summary>A message written as an interpolated string: it is formatted (into a reused buffer, invariant culture) only
     /// when the console, the log file or a listener takes messages, and made into a string only for a listener.</summary>
     public static void Message(ref MessageLine line)
@@ -143,7 +152,7 @@ public static class Log
     }
 
     // The text as characters, and as a string when the caller already has one (else it is made only for listeners).
-    static void Write(ReadOnlySpan<char> text, string? textString, LogKind kind, string stack)
+    static void Write(ReadOnlySpan<char> text, string? textString, LogKind kind, string stack, bool? console = null)
     {
         var prefix = kind switch
         {
@@ -154,7 +163,7 @@ public static class Log
         };
         lock (Gate)
         {
-            if (kind >= ConsoleLevel) ToConsole(kind == LogKind.Message ? Console.Out : Console.Error, prefix, text);
+            if (console ?? kind >= ConsoleLevel) ToConsole(kind == LogKind.Message ? Console.Out : Console.Error, prefix, text);
             WriteFile(prefix, text, kind == LogKind.Exception && stack.Length > 0 ? stack : null);
         }
         var all = MessageReceived;

@@ -47,7 +47,7 @@ public static class ElfSymbols
             return result;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
-            or ArgumentOutOfRangeException or IndexOutOfRangeException)
+            or ArgumentOutOfRangeException or IndexOutOfRangeException or OverflowException)
         {
             return null;
         }

@@ -49,9 +49,15 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>Saves a screenshot of the next presented frame.</summary>
-    public void RequestScreenshot(string path) => shotRequest = path;
+    public void RequestScreenshot(string path, bool quiet = false)
+    {
+        shotRequest = path;
+        shotQuiet = quiet;
+    }
 
-    void SaveScreen(string path)
+    bool shotQuiet;
+
+    void SaveScreen(string path, bool quiet = false)
     {
         Rlgl.DrawRenderBatchActive();
         var img = RL.LoadImageFromScreen();
@@ -59,7 +65,7 @@ public sealed unsafe partial class RaylibBackend
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (RL.ExportImage(img, path)) Log.Message("screenshot saved to " + path);
+            if (RL.ExportImage(img, path)) { if (!quiet) Log.Notice("screenshot saved to " + path); }
             else Log.Error("screenshot could not be written to " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("screenshot could not be written to " + path + ": " + e.Message); }

@@ -76,8 +76,9 @@ public sealed unsafe partial class RaylibBackend
         }
         if (shotRequest != null)
         {
-            SaveScreen(shotRequest);
+            SaveScreen(shotRequest, shotQuiet);
             shotRequest = null;
+            shotQuiet = false;
         }
         RL.EndDrawing();
     }

@@ -74,6 +74,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
             X11.Watch();
         }
         RedirectLibraryScreenshots();
+        SetIdentity();
         var monitor = RL.GetCurrentMonitor();
         var (w, h) = WindowSize(options, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), out var note);
         if (note != null) Log.Warning(note);
@@ -127,7 +128,7 @@ public sealed unsafe partial class RaylibBackend : HostBackend
         if (Interlocked.Exchange(ref lostDisplay, 1) != 0) return;
         try { Host.ShutdownForLostDisplay(); }
         catch (Exception e) { Log.Exception(e); }
-        Log.Message("Slashline stopped");
+        Log.Notice("Slashline stopped");
         Log.CloseFile();
         try { Console.Out.Flush(); Console.Error.Flush(); }
         catch (IOException) { }

@@ -51,7 +51,8 @@ public sealed partial class FirebaseWrapper
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            Log.Warning(e.Message);
+            // Every first start meets this; the console leaves it to the log file.
+            Log.QuietWarning(e.Message);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)

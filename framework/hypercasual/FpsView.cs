@@ -36,7 +36,7 @@ public sealed class FpsView : Component
         frameTime += (dt - frameTime) * k;
         frameTimePowered += (MathF.Pow(dt, spikePower) - frameTimePowered) * k;
         if (text == null || !text.Enabled) return;
-        text.text = string.Format(CultureInfo.InvariantCulture, "AVG: {0:F1}\nSPK: {1:F1}\n{2:F0}x{3:F0} dpi={4}",
+        text.text = string.Format(CultureInfo.InvariantCulture, "AVG: {0:F1} fps\nSPK: {1:F1} fps\n{2:F0}x{3:F0} dpi={4}",
             AverageRate, SpikeRate, systemService?.ScreenWidth ?? Screen.Width, systemService?.ScreenHeight ?? Screen.Height,
             systemService?.ScreenDpi ?? Screen.Dpi);
     }

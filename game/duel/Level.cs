@@ -115,8 +115,10 @@ public class Level : Component
         }
     }
 
-    /// <summary>The driver's per-frame call; the arena's work is all in the physics step.</summary>
-    public void ManualUpdate(float deltaTime) { }
+    public void ManualUpdate(float deltaTime)
+    {
+        foreach (var p in players) p.lastDeltaTime = Time.UnscaledDeltaTime;
+    }
 
     public bool IsSettled()
     {

@@ -29,7 +29,8 @@ public partial class Player
         var facing = d.X > 0f ? Vector3.UnitX : -Vector3.UnitX;
 
         // 3. where the stance centres and how low the sword takes the pelvis
-        var armed = SwordStance(out var handX, out var lower, out var handPosition, out var cp);
+        var sx = Transform.LocalScale.X;
+        var armed = SwordStance(m, sx, out var handX, out var lower, out var handPosition, out var cp);
 
         // 4. sword
         if (armed && swordControlStarted)
@@ -45,7 +46,7 @@ public partial class Player
         // 5. feet and pelvis
         if (hp.leftLeg > 0f && hp.rightLeg > 0f && hp.leftFoot > 0f && hp.rightFoot > 0f)
         {
-            LegGoals(handX, lower, out var rear, out var front, out var pelvisGoal);
+            LegGoals(sx, handX, lower, out var rear, out var front, out var pelvisGoal);
             p.LeftFoot.AddAcceleration(leftLegPositionController!.Update(p.LeftFoot.Position, rear, deltaTime) * k);
             p.RightFoot.AddAcceleration(rightLegPositionController!.Update(p.RightFoot.Position, front, deltaTime) * k);
             p.Pelvis.AddAcceleration(pelvisPositionController!.Update(p.Pelvis.Position, pelvisGoal, deltaTime) * k);
@@ -88,8 +89,9 @@ public partial class Player
     /// <summary>The pelvis goal of this step as the motion control sets it (tools compare the body with it).</summary>
     public Vector3 PelvisGoal()
     {
-        SwordStance(out var handX, out var lower, out _, out _);
-        LegGoals(handX, lower, out _, out _, out var pelvis);
+        var sx = Transform.LocalScale.X;
+        SwordStance(M, sx, out var handX, out var lower, out _, out _);
+        LegGoals(sx, handX, lower, out _, out _, out var pelvis);
         return pelvis;
     }
 
@@ -98,19 +100,18 @@ public partial class Player
     /// and, once the swing has begun, a control point below the pelvis height lowers the pelvis; without one it centres
     /// on the rear foot. True when the sword arm is whole (then the hand and control point are set).
     /// </summary>
-    bool SwordStance(out float handX, out float lower, out Vector3 handPosition, out Vector3 controlPoint)
+    bool SwordStance(Man m, float sx, out float handX, out float lower, out Vector3 handPosition, out Vector3 controlPoint)
     {
         handX = rearFootBasePosition.X;
         lower = 0f;
         handPosition = controlPoint = default;
         if (!(hp.rightHand > 0f && hp.rightForearm > 0f && hp.rightUpperArm > 0f)) return false;
-        var m = M;
         handPosition = m.SwordHandPosition;
         handX = handPosition.X;
         if (swordControlStarted)
         {
             controlPoint = m.ConvertSwordHandLocalOffsetToWorldPoint(swordControlOffset);
-            lower = MathF.Min(0f, (controlPoint.Y - settings.pelvisPositionY * Transform.LocalScale.X) * settings.pelvisPositionYSowrdFactor);
+            lower = MathF.Min(0f, (controlPoint.Y - settings.pelvisPositionY * sx) * settings.pelvisPositionYSowrdFactor);
         }
         return true;
     }
@@ -118,9 +119,8 @@ public partial class Player
     /// <summary>The feet's and the pelvis's goals for a stance centred at <paramref name="handX"/>, the pelvis lowered by
     /// <paramref name="lower"/> (0 or below): the feet spread toward the hand, the pelvis two thirds of the way to the
     /// front foot at the height a leg of the pelvis height reaches over that stride.</summary>
-    void LegGoals(float handX, float lower, out Vector3 rear, out Vector3 front, out Vector3 pelvis)
+    void LegGoals(float sx, float handX, float lower, out Vector3 rear, out Vector3 front, out Vector3 pelvis)
     {
-        var sx = Transform.LocalScale.X;
         rear = new Vector3(Lerp(rearFootBasePosition.X, handX, settings.rearStrideFactor), legOffsetY, rearFootBasePosition.Z);
         front = new Vector3(Lerp(rearFootBasePosition.X, handX, settings.frontStrideFactor), legOffsetY, frontFootZ);
         var s = 2f * settings.defaultStride / 3f * sx;

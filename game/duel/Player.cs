@@ -28,6 +28,7 @@ public partial class Player : Component
     [NonSerialized] public Level? level;
     [NonSerialized] public int index;
     [NonSerialized] public float deadTimer;
+    [NonSerialized] public float lastDeltaTime;
     [NonSerialized] public Settings settings = new();
     [NonSerialized] public Hp hp = new(new Settings.Hp());
     [NonSerialized] public IVibrator? vibrator;
@@ -120,6 +121,8 @@ public partial class Player : Component
     public void EquipSword(ObjectTemplate? swordPrefab) => M.EquipSword(swordPrefab, bladeMaterial);
 
     public void ReleaseSword() => M.ReleaseSword();
+
+    public void ManualUpdate(float deltaTime) => lastDeltaTime = Time.UnscaledDeltaTime;
 
     void EquipHelmet(ObjectTemplate? prefab)
     {

@@ -60,7 +60,7 @@ public partial class Replay
     {
         if (exportStem == null || exportFolder == null || Host.Backend is not RaylibBackend backend) return;
         exportIndex++;
-        backend.RequestScreenshot(ExportPath(exportFolder, exportStem, exportIndex));
+        backend.RequestScreenshot(ExportPath(exportFolder, exportStem, exportIndex), quiet: true);
     }
 
     /// <summary>Frames written by the replay that just ended.</summary>
@@ -68,7 +68,7 @@ public partial class Replay
     {
         var n = exportIndex;
         if (exportStem != null && exportFolder != null)
-            Log.Message("replay exported: " + n + " frames to " + ExportPath(exportFolder, exportStem, 1) + " ...");
+            Log.Notice("replay exported: " + n + " frames to " + ExportPath(exportFolder, exportStem, 1) + " ...");
         exportStem = null;
         exportIndex = 0;
         return n;

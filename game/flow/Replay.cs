@@ -14,7 +14,8 @@ namespace Slashline;
 /// </summary>
 public partial class Replay : Component
 {
-    /// <summary>Replay seconds per recorded second.</summary>
+    /// <summary>Recorded seconds played per real second: 0.25 shows the swing at a quarter of its speed, so that it
+    /// takes four times as long as it did.</summary>
     public float speed = 0.25f;
     /// <summary>Recorded seconds the ring buffer holds; a longer swing keeps its end.</summary>
     public float recordSeconds = 8f;
@@ -42,6 +43,7 @@ public partial class Replay : Component
     float held;
     int beganFrame;
     bool shown;
+    bool shownAtEnd;
     Routine? showRoutine;
     readonly Action afterRender;
     readonly Action<ParticleEffect> onEffect;
@@ -59,6 +61,7 @@ public partial class Replay : Component
     public Replay()
     {
         afterRender = PutBackLivePoses;
+        afterRenderGif = CaptureGifFrame;
         onEffect = OnEffectStarted;
     }
 
@@ -117,6 +120,7 @@ public partial class Replay : Component
         var anyKey = false;
         var replayKey = false;
         var exportKey = false;
+        var gifKey = false;
         for (var k = KeyCodeStart; k < KeyCodeEnd; k++)
         {
             var down = Keyboard.IsDown(k);
@@ -125,16 +129,21 @@ public partial class Replay : Component
             if (!went) continue;
             if (k == ReplayKey) replayKey = true;
             if (k == ExportKey) exportKey = true;
+            if (k == GifKey) gifKey = true;
             if (EndsReplay(k)) anyKey = true;
         }
 
+        PollGifSave();
         if (!playing)
         {
             var offered = Offered;
             main?.mainUi?.SetReplayButtonVisible(offered);
-            if (offered && (replayKey || exportKey)) Begin(exportKey && !replayKey ? ExportNameNow() : null);
+            if (offered && (replayKey || exportKey || gifKey)) Begin(exportKey && !replayKey ? ExportNameNow() : null);
+            if (playing && gifKey) SaveGif();
             return playing;
         }
+        // Captured from the first frame on: this frame shows the start instead of stepping on.
+        if (gifKey && Time.FrameCount != beganFrame && SaveGif()) return true;
 
         if (Time.FrameCount != beganFrame && (anyKey || pointerDown))
         {
@@ -147,13 +156,20 @@ public partial class Replay : Component
             return true;
         }
         var duration = player!.Duration;
-        if (exportStem != null) time += ExportFrameSteps * recorder.StepTime;
+        if (gif != null) time += GifFrameSteps * recorder.StepTime;
+        else if (exportStem != null) time += ExportFrameSteps * recorder.StepTime;
         else time = AdvanceReplayTime(time, Math.Min(unscaledDeltaTime, Time.MaximumDeltaTime));
         if (time >= duration)
         {
             time = duration;
-            held += exportStem != null ? ExportHoldFrames : unscaledDeltaTime;
-            if (held >= (exportStem != null ? 1f : holdSeconds)) End(true);
+            // The GIF's last frame is the one shown at the end; after it the news stays until a key.
+            if (gif != null && shownAtEnd) FinishGif();
+            shownAtEnd = true;
+            if (!holdForKey)
+            {
+                held += exportStem != null ? ExportHoldFrames : unscaledDeltaTime;
+                if (held >= (exportStem != null ? 1f : holdSeconds)) End(true);
+            }
         }
         return true;
     }
@@ -161,7 +177,7 @@ public partial class Replay : Component
     const int KeyCodeStart = 32, KeyCodeEnd = 349;
 
     // Function keys keep their own jobs (full screen, screenshot, debug menu) without ending the replay.
-    static bool EndsReplay(int key) => key < 290 || key > 301;
+    static bool EndsReplay(int key) => key != GifKey && (key < 290 || key > 301);
 
     bool Valid()
     {
@@ -213,6 +229,7 @@ public partial class Replay : Component
         standLeft = 0f;
         held = 0f;
         shown = false;
+        shownAtEnd = false;
         playing = true;
         beganFrame = Time.FrameCount;
         BeginExport(export ?? Host.Options.ReplayExport);
@@ -234,6 +251,7 @@ public partial class Replay : Component
         showRoutine = null;
         PutBackLivePoses();
         Host.AfterRender -= afterRender;
+        EndGif();
         player?.StopEffects();
         ShowLiveEffects();
         banner?.SetActive(false);
@@ -283,6 +301,7 @@ public partial class Replay : Component
             if (!playing || player == null) yield break;
             player.Show(time, main?.camera);
             shown = true;
+            gifFrameDue = gif != null;
             ExportFrame();
         }
     }

@@ -101,23 +101,22 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
                 systemService.LoadRewarded();
                 systemService.RewardedAwaited = true;
                 var waited = 0f;
-                string? reason = null;
-                while (!systemService.RewardedReady)
+                var unavailable = false;
+                while (!systemService.RewardedReady && !declined)
                 {
-                    if (declined) break;
-                    if (systemService.RewardedLoadFailCount > failures) reason = unavailableText;
-                    else if (waited >= adWaitSeconds) reason = unavailableText;
-                    if (reason != null) break;
+                    // A load that failed since the press, or none ready in time: no advertisement to be had now.
+                    unavailable = systemService.RewardedLoadFailCount > failures || waited >= adWaitSeconds;
+                    if (unavailable) break;
                     ManualUpdate(camera, Time.DeltaTime);
                     waited += Time.UnscaledDeltaTime;
                     yield return null;
                 }
                 systemService.RewardedAwaited = false;
                 if (declined) yield break;
-                if (reason != null)
+                if (unavailable)
                 {
                     Log.Message("Rewarded Unavailable");
-                    acceptButton?.ShowUnavailable(reason);
+                    acceptButton?.ShowUnavailable(unavailableText);
                     accepted = false;
                     continue;
                 }

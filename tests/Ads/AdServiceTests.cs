@@ -24,6 +24,17 @@ public class AdServiceTests : AdTest
     }
 
     [Fact]
+    public void FailedRewardedLoadsBackOffUpToSixtyFourSecondsToo()
+    {
+        WriteSettings("{" + Fast + ", \"rewardedLoadFailures\": 8}");
+        var (ads, _, _, _) = StartAdService();
+        ads.LoadRewarded();
+        Assert.True(RunUntil(() => ads.RewardedReady, 400f, 0.5f), "the ninth load succeeds");
+        Assert.Equal(["1 t=2", "2 t=4", "3 t=8", "4 t=16", "5 t=32", "6 t=64", "7 t=64", "8 t=64"], Failures("Rewarded"));
+        Assert.Equal(0, ads.rewardedLoadFailCount);
+    }
+
+    [Fact]
     public void OfflineEveryLoadBecomesATwoSecondBackOffWithoutARequest()
     {
         WriteSettings("{" + Fast + "}");
@@ -213,6 +224,25 @@ public class AdServiceTests : AdTest
         Assert.True(overlay.IsDestroyed, "the stuck advertisement no longer covers the game");
         Assert.False(show.IsRunning);
         Assert.False(button.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARewardedAdvertisementLongerThanTheEmergencyWaitThatClosesNormallyLeavesNoEmergencyButton()
+    {
+        WriteSettings("{" + Fast + ", \"closeButtonSeconds\": 1, \"rewardedSeconds\": 6}");
+        var button = new SceneObject("Emergency").AddComponent<Button>();
+        var (ads, _, _, _) = StartAdService(a => a.emergencyNextButton = button);
+        ads.LoadRewarded();
+        Assert.True(RunUntil(() => ads.RewardedReady, 3f));
+        var show = ads.StartRoutine(ads.CoShowRewarded());
+        var overlay = ((HouseAdProvider)AdMediation.Sdk).Overlay!;
+        Run(5.3f);
+        Assert.True(button.SceneObject.ActiveSelf, "past five seconds the way out is offered");
+        Assert.True(RunUntil(() => overlay.RewardEarned, 2f));
+        overlay.Close();
+        Assert.True(RunUntil(() => !show.IsRunning, 1f));
+        Assert.True(ads.LastRewardedReceived);
+        Assert.False(button.SceneObject.ActiveSelf, "the emergency button went with the advertisement");
     }
 
     [Fact]

@@ -205,7 +205,7 @@ public class WidgetTests : AdTest
         for (var i = 0; i < 600; i++) view.Step(1f / 60f);
         Assert.Equal(60f, view.AverageRate, 1);
         Assert.Equal(60f, view.SpikeRate, 1);
-        Assert.StartsWith("AVG: 60.0\nSPK: 60.0\n540x960 dpi=96", view.text.text);
+        Assert.StartsWith("AVG: 60.0 fps\nSPK: 60.0 fps\n540x960 dpi=96", view.text.text);
 
         // One slow frame moves the spike rate far more than the average.
         view.Step(0.1f);

@@ -115,6 +115,71 @@ public class GameFlowTests
         Assert.False(g.Main.mainUi.blackFrame.Enabled);
     }
 
+    // The hero falls mid-swing, alone or in the same step as the enemy: the hero's death decides, the level is lost.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_the_hero_loses_is_failed_without_an_offer_and_played_again(bool enemyFallsToo)
+    {
+        using var log = new LogCapture();
+        using var g = new GameRig(configure: NoInterstitials);
+        g.WaitForDrawing();
+        var first = g.Level;
+        Miss(g);
+        Assert.Equal(Main.State.Playing, g.Main.state);
+        g.Frames(5);
+        g.Hero.hp.main = 0f;
+        if (enemyFallsToo) g.Enemy.hp.main = 0f;
+        var before = g.Main.levelsFinished;
+        bool sawComplete = false, sawOffer = false, sawDraw = false;
+        Assert.True(g.RunUntil(() =>
+        {
+            sawComplete |= g.Main.mainUi!.LevelComplete?.image?.Enabled == true;
+            sawOffer |= g.OpenOffer != null;
+            sawDraw |= g.Main.state == Main.State.Draw;
+            g.OpenOffer?.OnDownDecline("");
+            return g.Main.levelsFinished > before;
+        }, 20f));
+        Assert.True(g.Main.mainUi!.blackFrame!.Enabled, "the black frame of a lost level");
+        Assert.Equal((false, false, false), (sawComplete, sawOffer, sawDraw));
+        Assert.Equal(Main.State.Settled, g.Main.state);
+        Assert.Contains(log.Entries, e => e.Text.StartsWith("LevelFail: t="));
+        Assert.DoesNotContain(log.Entries, e => e.Text.StartsWith("LevelEnd: t="));
+        Assert.Equal(0, g.Main.levelIndex);
+        g.WaitForDrawing(0f);
+        Assert.NotSame(first, g.Level);
+        Assert.Equal("Level000", g.Level.SceneObject.Name);
+    }
+
+    // Level 0's enemy carries the katana: offered after the win unless the player owns it already.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_won_sword_is_offered_only_while_the_player_does_not_own_it(bool owned)
+    {
+        using var log = new LogCapture();
+        using var g = new GameRig(configure: m =>
+        {
+            NoInterstitials(m);
+            var record = new SaveData();
+            if (owned) record.UnlockSword("Katana");
+            Preferences.SetString(Main.saveDataKey, Json.ToJson(record));
+        });
+        g.WaitForDrawing();
+        Assert.Equal("Katana", g.Level.EnemySwordPrefab!.Name);
+        ThrustThroughTorso(g);
+        var offered = false;
+        Assert.True(g.RunUntil(() =>
+        {
+            offered |= g.OpenOffer != null;
+            g.OpenOffer?.OnDownDecline("");
+            return g.Main.levelsFinished > 0;
+        }, 40f));
+        Assert.Equal(1, g.Main.levelIndex);
+        Assert.Equal(!owned, offered);
+        Assert.Equal(!owned, log.Entries.Any(e => e.Text.StartsWith("LoadRewarded: ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Winning_level_9_changes_the_environment_scene()
     {

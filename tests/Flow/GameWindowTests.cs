@@ -11,6 +11,19 @@ public class GameWindowTests
 {
     static float Blueness(Color c) => c.b - c.r;
 
+    /// <summary>Pixels of the banner's rows, left of the offered sword, that differ between two frames.</summary>
+    static int Changed(PixelImage a, PixelImage b)
+    {
+        var n = 0;
+        for (var y = Screen.Height / 2 + 110; y < Screen.Height / 2 + 230; y += 2)
+            for (var x = 0; x < 100; x += 2)
+            {
+                Color p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                if (MathF.Abs(p.r - q.r) + MathF.Abs(p.g - q.g) + MathF.Abs(p.b - q.b) > 0.03f) n++;
+            }
+        return n;
+    }
+
     [WindowFact]
     public void Level_0_is_won_with_a_mouse_stroke_that_shows_on_screen()
     {
@@ -24,6 +37,7 @@ public class GameWindowTests
         var before = backend.Capture();
         var cam = main.camera!;
         var sawBanner = false;
+        int? throughOffer = null;
         // A player tries again when a swing goes wrong; so does this one, with the next stroke of the list.
         for (var attempt = 0; attempt < GameFlowTests.Candidates.Length && main.levelIndex == 0; attempt++)
         {
@@ -62,7 +76,24 @@ public class GameWindowTests
             var finished = main.levelsFinished;
             for (var i = 0; i < 60 * 20 && main.levelsFinished == finished; i++)
             {
-                main.SceneObject.GetComponentInChildren<NewSwordUi>()?.OnDownDecline("");
+                var offer = main.SceneObject.GetComponentInChildren<NewSwordUi>();
+                if (offer != null && throughOffer == null)
+                {
+                    // The offer covers the result: taking the result's banner away changes its picture no more than a
+                    // frame of the world moving behind it does.
+                    Frames(3);
+                    var first = backend.Capture();
+                    Frames(1);
+                    var second = backend.Capture();
+                    var complete = main.mainUi!.LevelComplete!;
+                    var shown = complete.image!.Enabled;
+                    complete.Hide();
+                    Frames(1);
+                    var without = backend.Capture();
+                    if (shown) complete.Show();
+                    throughOffer = Changed(second, without) - Changed(first, second);
+                }
+                offer?.OnDownDecline("");
                 Frames(1);
                 if (!sawBanner && main.mainUi!.levelComplete!.image!.Enabled && i % 10 == 0)
                 {
@@ -74,6 +105,8 @@ public class GameWindowTests
         }
         Assert.Equal(1, main.levelIndex);
         Assert.True(sawBanner, "the level-complete banner showed");
+        Assert.True(throughOffer != null, "the katana was never offered");
+        Assert.True(throughOffer < 100, "LEVEL COMPLETE! showed through the offer: " + throughOffer + " more pixels changed");
         for (var i = 0; i < 60 * 20 && !(main.loadedLevelIndex == 1 && main.state == Main.State.Drawing); i++) Frames(1);
         Frames(30);
         var next = backend.Capture();

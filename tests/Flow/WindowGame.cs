@@ -12,12 +12,15 @@ sealed class WindowGame : IDisposable
     public readonly string DataDir;
     public readonly Main Main;
     readonly int frameSleepMs;
+    readonly bool ownDataDir;
 
     /// <param name="frameSleepMs">A pause after every frame, for tests whose X events need the server to catch up.</param>
-    public WindowGame(string name, Action<Main> configure, int width = 540, int height = 960, int frameSleepMs = 0)
+    /// <param name="dataDir">A data folder the caller keeps (for a second run); by default one of its own, deleted after.</param>
+    public WindowGame(string name, Action<Main> configure, int width = 540, int height = 960, int frameSleepMs = 0, string? dataDir = null)
     {
         this.frameSleepMs = frameSleepMs;
-        DataDir = Path.Combine(Path.GetTempPath(), "slashline-" + name + "-" + Guid.NewGuid().ToString("N"));
+        ownDataDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "slashline-" + name + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Host.StartHeadless();
         var options = new HostOptions { Width = width, Height = height, DataDir = DataDir, NoAudio = true };
@@ -55,6 +58,6 @@ sealed class WindowGame : IDisposable
         SceneManager.UnloadAll();
         Backend.Dispose();
         Host.StartHeadless();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (ownDataDir) try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -118,6 +118,75 @@ public class PauseOverlayTests : IDisposable
         Application.QuitRequested = false;
     }
 
+    [Theory]
+    [InlineData(100, 0f)]
+    [InlineData(50, -6.0206f)]
+    [InlineData(10, -20f)]
+    [InlineData(0, -80f)]
+    public void VolumeInPercentIsTheMasterLevelInDecibels(int percent, float db) =>
+        Assert.Equal(db, PauseOverlay.VolumeDb(percent, -80f), 3);
+
+    [Fact]
+    public void FullScreenFollowsTheSwitch()
+    {
+        using var g = new GameRig(configure: NoInterstitials);
+        g.WaitForDrawing(0f);
+        var overlay = g.Main.pauseOverlay!;
+        overlay.Open();
+        g.Frames(2);
+        Click(g, overlay.fullscreenButton!);
+        Assert.True(Screen.FullScreen);
+        Assert.Equal("Full screen: on", overlay.fullscreenLabel!.text);
+        Click(g, overlay.fullscreenButton!);
+        Assert.False(Screen.FullScreen);
+    }
+
+    // Real mouse events drag the slider; the level is heard at once and both hold on the next start.
+    [WindowFact]
+    public void TheVolumeSliderSetsTheMasterLevelAtOnceAndKeepsItForTheNextRun()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "slashline-volume-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int percent;
+            using (var game = new WindowGame("volume", NoInterstitials, frameSleepMs: 2, dataDir: dir))
+            {
+                game.WaitForDrawing();
+                var overlay = game.Main.pauseOverlay!;
+                overlay.Open();
+                game.Frames(5);
+                var slider = overlay.volumeSlider!;
+                var (bl, br, tr, _) = slider.SceneObject.GetComponent<Image>()!.ScreenQuad;
+                Vector2 At(float t) => new(bl.X + (br.X - bl.X) * t, (bl.Y + tr.Y) / 2);
+                var mouse = XMouse.ForGameWindow();
+                mouse.MoveTo(At(0.8f));
+                game.Frames(5);
+                mouse.Down();
+                game.Frames(5);
+                Assert.InRange(overlay.VolumePercent, 78, 82);
+                mouse.MoveTo(At(0.5f));
+                game.Frames(3);
+                mouse.MoveTo(At(0.3f));
+                game.Frames(5);
+                mouse.Up();
+                game.Frames(5);
+                percent = overlay.VolumePercent;
+                Assert.InRange(percent, 28, 32);
+                Assert.Equal("Volume: " + percent + " %", overlay.volumeLabel!.text);
+                Assert.Equal(PauseOverlay.VolumeDb(percent, Tovik.SoundManager.Instance!.SilenceDb), Tovik.SoundManager.Instance.MasterVolume, 4);
+            }
+            Preferences.Reload();
+            using (var g = new GameRig(dataDir: dir, configure: NoInterstitials))
+            {
+                Assert.Equal(percent, Preferences.GetInt(PauseOverlay.VolumeKey));
+                Assert.Equal(percent, g.Main.pauseOverlay!.VolumePercent);
+                Assert.Equal(PauseOverlay.VolumeDb(percent, Tovik.SoundManager.Instance!.SilenceDb), Tovik.SoundManager.Instance.MasterVolume, 4);
+                Assert.Equal(percent / 100f, g.Main.pauseOverlay.volumeSlider!.Value, 3);
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr d);
     [DllImport("libX11.so.6")] static extern int XSync(IntPtr d, bool discard);

@@ -225,6 +225,33 @@ public class ReplayGameTests
     }
 
     [Fact]
+    public void The_replay_plays_the_swing_at_a_quarter_of_its_speed_in_real_time()
+    {
+        using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
+        var replay = g.Main.replay!;
+        g.WaitForDrawing(0.3f);
+        PlayUntilOffered(g, needCut: false);
+        Assert.Equal(0.25f, replay.speed);
+        Assert.True(replay.Begin());
+        g.Frames(1);
+        var duration = replay.Player!.Duration;
+        Assert.True(duration > 0.5f, "a swing of " + duration + " s");
+        var start = replay.ReplayTime;
+        g.Frames(60);
+        // One real second shows a quarter of a recorded second.
+        Assert.Equal(0.25f, replay.ReplayTime - start, 3);
+        var frames = 61;
+        while (replay.IsPlaying)
+        {
+            Assert.True(frames < 60 * 120, "the replay never ended");
+            g.Frames(1);
+            frames++;
+        }
+        // The whole swing takes four times as long as it did, then the last frame holds.
+        Assert.InRange(frames / 60f, duration / 0.25f + replay.holdSeconds - 0.05f, duration / 0.25f + replay.holdSeconds + 0.05f);
+    }
+
+    [Fact]
     public void Only_a_shown_result_offers_the_replay_the_button_starts_it_and_a_click_ends_it()
     {
         using var g = new GameRig(configure: GameFlowTests.NoInterstitials);

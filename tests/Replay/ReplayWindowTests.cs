@@ -61,7 +61,9 @@ public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
             {
                 Frames(1);
                 var rec = replay().Recorder;
-                if (replay().IsRecording && (rec.TotalFrames - 1) % 8 == 0) live[rec.TotalFrames - 1] = backend.Capture();
+                // The replay hides the main screen, so a live frame with a result on it (the black frame fading in after
+                // the hero's death) is no picture of the replay's moment.
+                if (replay().IsRecording && !main.mainUi!.ResultShown && (rec.TotalFrames - 1) % 8 == 0) live[rec.TotalFrames - 1] = backend.Capture();
             }
             var starts = new List<ReplayRecorder.EffectStart>();
             replay().Recorder.GetEffects(starts);
@@ -75,9 +77,19 @@ public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(replay().Offered, "a swing with a hit was offered for replay");
 
         var first = replay().Recorder.FirstFrame;
-        Assert.True(replay().Begin("check"));
-        for (var i = 0; i < 2000 && replay().IsPlaying; i++) Frames(1);
+        var lines = new List<string>();
+        void OnLog(string text, string stack, LogKind kind) => lines.Add(text);
+        Log.MessageReceived += OnLog;
+        try
+        {
+            Assert.True(replay().Begin("check"));
+            for (var i = 0; i < 2000 && replay().IsPlaying; i++) Frames(1);
+        }
+        finally { Log.MessageReceived -= OnLog; }
         Assert.False(replay().IsPlaying);
+        // The export is one line in the log, not one a frame.
+        Assert.Single(lines, l => l.StartsWith("replay exported:"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("screenshot saved"));
         var files = Directory.GetFiles(game.DataDir, "check-*.png").Order().ToArray();
         var expected = (int)MathF.Ceiling((replay().Recorder.Count - 1) / (float)replay().ExportFrameSteps);
         Assert.InRange(files.Length, expected, expected + 12);

@@ -177,7 +177,7 @@ public static class Coordinator
             t.AddRow(l.Level.ToString(CultureInfo.InvariantCulture), l.Name,
                 string.Create(CultureInfo.InvariantCulture, $"{l.RandomWins}/{l.RandomTries} ({l.RandomWinRate * 100:F0}%)"),
                 $"{l.StructuredWins}/{l.Tries - l.RandomTries}",
-                l.Best == null ? "-" : Markup.Escape(l.Best.Stroke + " (" + l.Best.Outcome + ")"),
+                l.Broken > 0 ? "broken" : l.Best == null ? "-" : Markup.Escape(l.Best.Stroke + " (" + l.Best.Outcome + ")"),
                 l.Best == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{l.Best.HeroHp * 100:F0}%"));
         }
         AnsiConsole.Write(t);

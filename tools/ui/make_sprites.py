@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the screens' sprites (white shapes on transparency, tinted in the templates) into content/Sprites/.
+"""Draws the screens' sprites (white shapes on transparency, tinted in the templates) into content/Sprites/,
+and the window's icon (AppIcon, in its own colours).
 
 Pure standard library: shapes are signed distance functions, edges anti-aliased over one pixel.
 Run from the repository root: python3 tools/ui/make_sprites.py
@@ -139,6 +140,22 @@ def star(s):
     return px
 
 
+def app_icon(s):
+    # A light blade cutting across a night-blue tile, a red nick where it bites.
+    def px(x, y):
+        u, v = x / s, y / s
+        tile = cover(rounded_box(x, y, s / 2, s / 2, s / 2 - 2, s / 2 - 2, s * 0.2))
+        r, g, b = 0.07 + 0.08 * (1 - v), 0.1 + 0.1 * (1 - v), 0.2 + 0.16 * (1 - v)
+        blade = cover(segment(x, y, s * 0.2, s * 0.8, s * 0.8, s * 0.2) - s * 0.045)
+        r, g, b = r + (0.9 - r) * blade, g + (0.95 - g) * blade, b + (1.0 - b) * blade
+        guard = cover(segment(x, y, s * 0.2, s * 0.62, s * 0.38, s * 0.8) - s * 0.04)
+        r, g, b = r + (0.95 - r) * guard, g + (0.75 - g) * guard, b + (0.3 - b) * guard
+        nick = cover(math.hypot(x - s * 0.66, y - s * 0.34) - s * 0.07) * (1 - blade)
+        r, g, b = r + (0.85 - r) * nick, g + (0.12 - g) * nick, b + (0.15 - b) * nick
+        return (r, g, b, tile)
+    return px
+
+
 def polygon(x, y, pts):
     """Signed distance to a closed polygon (negative inside)."""
     d = min(segment(x, y, *pts[i], *pts[(i + 1) % len(pts)]) for i in range(len(pts)))
@@ -232,6 +249,7 @@ def sword(name, w, h):
 
 
 SPRITES = {
+    "AppIcon": (128, 128, app_icon(128)),
     "Card": (256, 400, card(256, 400, 30)),
     "CardFrame": (256, 400, frame(256, 400, 30, 7)),
     "Lock": (128, 128, lock(128)),
