@@ -94,6 +94,11 @@ static class SolverCapacity
                 var type = field.FieldType;
                 if (!type.IsGenericType) continue;
                 var generic = type.GetGenericTypeDefinition();
+                if (generic.FullName == "Jitter2.DataStructures.SlimBag`1")
+                {
+                    GrowBag(field.GetValue(world));
+                    continue;
+                }
                 if (generic != typeof(List<>) && generic != typeof(HashSet<>) && generic != typeof(Dictionary<,>)
                     && generic != typeof(Queue<>) && generic != typeof(Stack<>)) continue;
                 var collection = field.GetValue(world);
@@ -112,6 +117,17 @@ static class SolverCapacity
             foreach (var d in dictionaries) d.EnsureCapacity(PerShard);
         }
         catch (Exception e) when (e is MemberAccessException or TargetException) { Fail(e); }
+    }
+
+    /// <summary>A bag of the world's (the contacts a broken joint's bodies leave behind, say) gets a larger array with the
+    /// same entries in the same places; the bag grows it the same way when it fills.</summary>
+    static void GrowBag(object? bag)
+    {
+        var field = bag?.GetType().GetField("array", BindingFlags.Instance | BindingFlags.NonPublic);
+        if (field?.GetValue(bag) is not Array array || array.Length >= PerWorldList) return;
+        var larger = Array.CreateInstance(array.GetType().GetElementType()!, PerWorldList);
+        Array.Copy(array, larger, array.Length);
+        field.SetValue(bag, larger);
     }
 
     /// <summary>Sweep queries the world makes when more swept shapes move at once than ever before, each with room for its

@@ -153,10 +153,12 @@ public sealed unsafe partial class RaylibBackend
         for (var s = 0; s < slots; s++)
         {
             var m = r.MaterialAt(s);
-            slotColor[s] = Pack(m.color.r, m.color.g, m.color.b, m.color.a);
+            var color = m.color * r.tint;
+            slotColor[s] = Pack(color.r, color.g, color.b, color.a);
             var flags = (m.shading == Shading.Lit ? FlagLit : 0) | (r.receiveShadows ? FlagReceive : 0);
             var a = m.emission.a;
-            slotExtra[s] = Pack(m.emission.r * a, m.emission.g * a, m.emission.b * a, 0f) | ((uint)flags << 24);
+            var g = r.glow.a;
+            slotExtra[s] = Pack(m.emission.r * a + r.glow.r * g, m.emission.g * a + r.glow.g * g, m.emission.b * a + r.glow.b * g, 0f) | ((uint)flags << 24);
         }
         Matrix4x4.Invert(world, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);

@@ -28,6 +28,9 @@ public sealed class ParticleEffect : Component
     /// <summary>Bursts again each time the last one ends.</summary>
     public bool loop;
     public bool playOnAwake;
+    /// <summary>How hard the burst's impact was: from 1 up it throws its particles bigger and faster, below 1 it throws
+    /// fewer, smaller and slower ones. Never more than <see cref="count"/>.</summary>
+    public float strength = 1f;
     /// <summary>Particles live in world space once emitted, so a moving parent does not drag them.</summary>
     public bool worldSpace = true;
 
@@ -41,6 +44,7 @@ public sealed class ParticleEffect : Component
     internal int alive;
     bool playing;
     bool emitting;
+    float burstSize = 0.05f;
     uint seed = 0x9E3779B9u;
 
     /// <summary>Kept as it is but not drawn: a replay sets the live bursts aside while it shows recorded ones.</summary>
@@ -110,8 +114,10 @@ public sealed class ParticleEffect : Component
         var origin = Transform.Position;
         var rot = Transform.Rotation;
         var cosMax = MathF.Cos(Math.Clamp(spread, 0f, 180f) * MathF.PI / 180f);
-        var n = Math.Min(count, particles.Length);
-        var speedK = kind == ParticleKind.Blood ? 0.7f : 1f;
+        var k = Math.Clamp(strength, 0.4f, 2f);
+        var n = Math.Min((int)MathF.Ceiling(count * MathF.Min(1f, k)), particles.Length);
+        var speedK = (kind == ParticleKind.Blood ? 0.7f : 1f) * MathF.Sqrt(k);
+        burstSize = size * k;
         for (var i = 0; i < n; i++)
         {
             // A uniform direction inside the cone about +z.
@@ -181,7 +187,7 @@ public sealed class ParticleEffect : Component
         var p = particles[i];
         position = worldSpace ? p.Position : Transform.TransformPoint(p.Position);
         fade = 1f - p.Age / p.Life;
-        side = size * (kind == ParticleKind.Blood ? 0.5f + 0.5f * fade : fade);
+        side = burstSize * (kind == ParticleKind.Blood ? 0.5f + 0.5f * fade : fade);
     }
 
     protected internal override void OnEnable() => All.Add(this);

@@ -30,6 +30,10 @@ public abstract class Renderer : Component
     public int sortingOrder;
     public bool castShadows = true;
     public bool receiveShadows = true;
+    /// <summary>This renderer's own colour over its shared materials (white leaves them as they are).</summary>
+    public Color tint = Color.White;
+    /// <summary>Light this renderer gives off on top of its materials' emission, for a brief flash.</summary>
+    public Color glow = Color.Clear;
 
     /// <summary>Assigning a new array swaps the slots; the array is copied so that callers can reuse theirs.</summary>
     public Material?[] SharedMaterials

@@ -171,6 +171,9 @@ public sealed partial class SoundManager : Component
         chosen.RequestPlay(clipManager.Load(name), volume, masterVolume + seVolume, loop, pitch, delay, 0f, false, silenceDb);
     }
 
+    /// <summary>Starts loading a clip into the cache, so that its first play neither waits for it nor allocates.</summary>
+    public void PreloadSe(string name) => clipManager?.Load(name);
+
     public void StopSe(string name, float fadeDuration = 0f)
     {
         foreach (var c in seChannels)

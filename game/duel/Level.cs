@@ -9,6 +9,8 @@ namespace Slashline;
 public class Level : Component
 {
     public const string HitSeName = "手持ち花火2";
+    public const string ClashSeName = "blade_clash";
+    public const string CutSeName = "cut";
 
     public TextAsset? locusJson;
     /// <summary>A stroke that wins this level, shown to a player who keeps failing it (see <see cref="StrokeHint"/>).</summary>
@@ -22,6 +24,19 @@ public class Level : Component
     public int lethalEffectIndex;
     public List<ParticleEffect> hitEffects = new();
     public int hitEffectIndex;
+    /// <summary>Blade speed at a contact (world units per second) whose burst has its template's size; faster
+    /// blades throw bigger bursts, slower ones smaller.</summary>
+    public float impactReferenceSpeed = 4f;
+
+    /// <summary>Parts cut off and fighters killed in this level so far, counted as the blows land, so that the
+    /// driver can tell a step that decided something.</summary>
+    [NonSerialized] public int cutCount;
+    [NonSerialized] public int killCount;
+    [NonSerialized] public int clashCount;
+
+    public const int ClashEffectCapacity = 4;
+    public List<ParticleEffect> clashEffects = new();
+    public int clashEffectIndex;
 
     public IReadOnlyList<Player> Players => players;
     public Player? Hero => hero;
@@ -45,6 +60,9 @@ public class Level : Component
         lethalEffectIndex = 0;
         hitEffects = MakePool(hitEffectPrefab, hitEffectCapacity);
         hitEffectIndex = 0;
+        // Blades meeting throw the same sparks from a small pool of their own: a clash is no hit on a body.
+        clashEffects = MakePool(hitEffectPrefab, ClashEffectCapacity);
+        clashEffectIndex = 0;
 
         players = SceneObject.GetComponentsInChildren<Player>().ToArray();
         if (players.Length == 0) throw new InvalidOperationException("No Player In Level: " + SceneObject.Name);
@@ -60,7 +78,7 @@ public class Level : Component
         }
         // Every hit moves an effect onto the body it struck; room on every body for all of them keeps a hit from growing
         // the body's child list mid-duel.
-        var effects = hitEffects.Count + lethalEffects.Count;
+        var effects = hitEffects.Count + lethalEffects.Count + clashEffects.Count;
         foreach (var p in players)
         {
             if (p.man == null) continue;
@@ -99,8 +117,10 @@ public class Level : Component
         }
     }
 
-    /// <summary>The driver's per-frame call; the arena's work is all in the physics step.</summary>
-    public void ManualUpdate(float deltaTime) { }
+    public void ManualUpdate(float deltaTime)
+    {
+        foreach (var p in players) p.lastDeltaTime = Time.UnscaledDeltaTime;
+    }
 
     public bool IsSettled()
     {
@@ -124,33 +144,88 @@ public class Level : Component
         return victim == null || victim == owner ? null : victim;
     }
 
+    int clashStep = -1;
+
     public void OnSwordHit(Player owner, Contact collision)
     {
-        if (Victim(owner, collision) == null) return;
+        if (Victim(owner, collision) == null)
+        {
+            if (IsClash(owner, collision)) OnClash(collision);
+            return;
+        }
         if (hitEffects.Count > 0)
         {
-            PlaceAndPlay(hitEffects[hitEffectIndex], collision);
+            PlaceAndPlay(hitEffects[hitEffectIndex], collision, ImpactStrength(collision));
             hitEffectIndex++;
         }
         Tovik.SoundManager.Instance?.PlaySe(HitSeName, -6f, false, true, Rng.Range(0.8f, 1.2f), 0f);
         if (hitEffectIndex >= hitEffects.Count) hitEffectIndex = 0;
     }
 
+    /// <summary>The owner's blade met a sword not its own: the other fighter's, held or dropped.</summary>
+    static bool IsClash(Player owner, Contact collision)
+    {
+        if (collision.ThisCollider.SceneObject.GetComponentInParent<Sword>() == null) return false;
+        var sword = collision.Collider.SceneObject.GetComponentInParent<Sword>();
+        return sword != null && sword.SceneObject.GetComponentInParent<Player>() != owner;
+    }
+
+    /// <summary>Seconds of play after a clash in which blades meeting again (grinding along each other, or both blades
+    /// reporting the same meeting) ring no new clash.</summary>
+    public float clashInterval = 0.15f;
+
+    void OnClash(Contact collision)
+    {
+        if (clashStep >= 0 && (Physics.StepCount - clashStep) * Time.FixedDeltaTime < clashInterval) return;
+        clashStep = Physics.StepCount;
+        clashCount++;
+        if (clashEffects.Count > 0 && collision.Points.Count > 0)
+        {
+            // Left under the arena at the meeting point: a dropped sword's body has no room kept for children.
+            var effect = clashEffects[clashEffectIndex];
+            effect.SceneObject.SetActive(true);
+            effect.Transform.SetPositionAndRotation(collision.Points[0].Point, FromToRotation(Vector3.UnitZ, collision.Points[0].Normal));
+            effect.strength = ImpactStrength(collision);
+            effect.Play();
+            clashEffectIndex++;
+            if (clashEffectIndex >= clashEffects.Count) clashEffectIndex = 0;
+        }
+        Tovik.SoundManager.Instance?.PlaySe(ClashSeName, -4f, false, true, Rng.Range(0.9f, 1.1f), 0f);
+    }
+
     public void OnSwordStay(Player owner, Contact collision)
     {
         var victim = Victim(owner, collision);
         if (victim == null) return;
+        var wasDead = victim.Dead;
         if (!victim.OnDamage(collision.Body!)) return;
+        if (victim.Dead && !wasDead) killCount++;
+        else
+        {
+            cutCount++;
+            Tovik.SoundManager.Instance?.PlaySe(CutSeName, 0f, false, false, Rng.Range(0.9f, 1.1f), 0f);
+        }
         if (lethalEffects.Count > 0)
         {
-            PlaceAndPlay(lethalEffects[lethalEffectIndex], collision);
+            PlaceAndPlay(lethalEffects[lethalEffectIndex], collision, ImpactStrength(collision));
             lethalEffectIndex++;
             if (lethalEffectIndex >= lethalEffects.Count) lethalEffectIndex = 0;
         }
     }
 
-    static void PlaceAndPlay(ParticleEffect effect, Contact collision)
+    /// <summary>The blade's speed at the contact over the reference speed: the size of the burst it throws.</summary>
+    float ImpactStrength(Contact collision)
     {
+        var blade = collision.ThisBody;
+        if (blade == null || collision.Points.Count == 0 || impactReferenceSpeed <= 0f) return 1f;
+        var arm = collision.Points[0].Point - blade.Position;
+        var speed = (blade.Velocity + Vector3.Cross(blade.AngularVelocity, arm)).Length();
+        return speed / impactReferenceSpeed;
+    }
+
+    static void PlaceAndPlay(ParticleEffect effect, Contact collision, float strength)
+    {
+        effect.strength = strength;
         var o = effect.SceneObject;
         o.SetActive(true);
         o.Transform.SetParent(collision.Body!.Transform, false);

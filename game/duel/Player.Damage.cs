@@ -18,6 +18,7 @@ public partial class Player
         if (rigidbody == p.Head)
         {
             var cut = false;
+            if (hp.head > 0f || hp.main > 0f) NoteHurt(rigidbody);
             if (hp.head > 0f)
             {
                 hp.head -= dt;
@@ -52,6 +53,7 @@ public partial class Player
         if (rigidbody == p.RightFoot) return DamageLimb(ref hp.rightFoot, rigidbody, false);
         if (hp.main > 0f)
         {
+            NoteHurt(rigidbody);
             hp.main -= dt;
             if (hp.main <= 0f)
             {
@@ -65,6 +67,7 @@ public partial class Player
     bool DamageLimb(ref float value, RigidBody body, bool swordArm)
     {
         if (value <= 0f) return false;
+        NoteHurt(body);
         value -= Time.FixedDeltaTime;
         if (value > 0f) return false;
         Cut(body);
@@ -79,8 +82,9 @@ public partial class Player
     }
 
     // The part stays in this fighter's hierarchy, so later contacts still find it here.
-    static void Cut(RigidBody body)
+    void Cut(RigidBody body)
     {
+        NoteCut(body);
         var joint = body.SceneObject.GetComponent<Joint>();
         if (joint == null) return;
         joint.breakForce = 0f;

@@ -55,6 +55,7 @@ public partial class Player
         // 6.-9. orientations
         var pelvisForward = new Vector3(facing.X, settings.pelvisForwardY, 0f);
         p.Pelvis.AddAngularAcceleration(pelvisRotationController!.Update(p.Pelvis.Rotation, pelvisForward, Vector3.UnitY, deltaTime) * k);
+        if (hp.main > 0f && hp.leftLeg > 0f && hp.rightLeg > 0f && hp.leftFoot > 0f && hp.rightFoot > 0f) KeepTorsoUp(p, k);
         p.Head.AddAngularAcceleration(headController!.Update(p.Head.Rotation, facing, Vector3.UnitY, deltaTime) * k);
         var leftLeg = p.LeftLeg.Rotation;
         p.LeftFoot.AddAngularAcceleration(leftFootRotationController!.Update(p.LeftFoot.Rotation,
@@ -62,6 +63,27 @@ public partial class Player
         var rightLeg = p.RightLeg.Rotation;
         p.RightFoot.AddAngularAcceleration(rightFootRotationController!.Update(p.RightFoot.Rotation,
             Vector3.Transform(Vector3.UnitZ, rightLeg), Vector3.Transform(Vector3.UnitY, rightLeg), deltaTime) * k);
+    }
+
+    /// <summary>
+    /// A stroke out of reach pulls the sword hand on and the torso after it, until the fighter folds at the hips. Past
+    /// the lean limit the chest and pelvis are turned back toward upright, harder the further past and braked by how
+    /// fast they tip; below the limit nothing is added, so an ordinary swing moves exactly as without it.
+    /// </summary>
+    void KeepTorsoUp(Man.BodyParts p, float k)
+    {
+        var limit = settings.torsoLeanLimit;
+        if (!(limit > 0f)) return;
+        var up = Vector3.Transform(Vector3.UnitY, p.Chest.Rotation);
+        var lean = MathF.Acos(Math.Clamp(up.Y, -1f, 1f));
+        var excess = lean - limit * (MathF.PI / 180f);
+        if (excess <= 0f) return;
+        var axis = Vector3.Cross(up, Vector3.UnitY);
+        if (axis.LengthSquared() < 1e-8f) return;
+        axis = Vector3.Normalize(axis);
+        var a = axis * ((settings.torsoUprightGain * excess - settings.torsoUprightDamping * Vector3.Dot(p.Chest.AngularVelocity, axis)) * k);
+        p.Chest.AddAngularAcceleration(a);
+        p.Pelvis.AddAngularAcceleration(a);
     }
 
     /// <summary>The pelvis goal of this step as the motion control sets it (tools compare the body with it).</summary>

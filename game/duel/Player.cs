@@ -28,6 +28,7 @@ public partial class Player : Component
     [NonSerialized] public Level? level;
     [NonSerialized] public int index;
     [NonSerialized] public float deadTimer;
+    [NonSerialized] public float lastDeltaTime;
     [NonSerialized] public Settings settings = new();
     [NonSerialized] public Hp hp = new(new Settings.Hp());
     [NonSerialized] public IVibrator? vibrator;
@@ -46,6 +47,12 @@ public partial class Player : Component
         public float frontStrideFactor = 0.6666f;
         public float rearStrideFactor = 0.33333f;
         public float dyingSpeed = 2f;
+        /// <summary>Lean of the chest from upright, degrees, past which the torso is turned back up; 0 leaves it free.</summary>
+        public float torsoLeanLimit;
+        /// <summary>Angular acceleration per radian of lean past the limit.</summary>
+        public float torsoUprightGain;
+        /// <summary>Angular acceleration per radian per second of the chest's turning about the righting axis.</summary>
+        public float torsoUprightDamping;
         public Hp hp = new();
         public PidSettings? swordPositionPidSettings;
         public PidSettings? swordRotationPidSettings;
@@ -78,6 +85,7 @@ public partial class Player : Component
         this.vibrator = vibrator;
         this.bladeMaterial = bladeMaterial;
         M.ManualStart(this, swordPrefabOverride ?? defaultSwordPrefab, bladeMaterial);
+        StartLook();
         deadTimer = 0f;
         var leftFoot = P.LeftFoot.Position;
         legOffsetY = leftFoot.Y;
@@ -113,6 +121,8 @@ public partial class Player : Component
     public void EquipSword(ObjectTemplate? swordPrefab) => M.EquipSword(swordPrefab, bladeMaterial);
 
     public void ReleaseSword() => M.ReleaseSword();
+
+    public void ManualUpdate(float deltaTime) => lastDeltaTime = Time.UnscaledDeltaTime;
 
     void EquipHelmet(ObjectTemplate? prefab)
     {

@@ -25,6 +25,7 @@ public partial class Main
         yield return CoTryLoadEnvScene();
         mainUi?.LevelComplete?.Hide();
         mainUi?.HideBlackFrame();
+        mainUi?.HideResult();
         LoadLevel();
         if (level == null)
         {
@@ -58,6 +59,7 @@ public partial class Main
             if (Hero0Dead)
             {
                 mainUi?.ShowBlackFrame();
+                ShowResultLine();
                 break;
             }
             yield return null;
@@ -78,6 +80,8 @@ public partial class Main
             // starts at the next level all the same.
             KeepWin();
             mainUi?.LevelComplete?.Show();
+            SoundManager.Instance?.PlaySe(MainUi.LevelCompleteSeName, -3f, false, true, 1f, 0f);
+            ShowResultLine();
             yield return oneSecond;
             state = State.Settled;
             yield return oneSecond;
@@ -93,6 +97,7 @@ public partial class Main
         {
             state = State.Draw;
             mainUi?.ShowBlackFrame();
+            ShowResultLine();
             yield return oneSecond;
         }
 

@@ -101,6 +101,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         pauseOverlay = PauseOverlay.Create(pauseOverlayPrefab, systemService, pause);
         replay = SceneObject.GetComponent<Replay>() ?? SceneObject.AddComponent<Replay>();
         replay.ManualStart(this);
+        PreloadDuelSounds();
         StartRoutine(CoGameLoop());
     }
 
@@ -120,12 +121,19 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         if (replay != null && replay.ManualUpdate(Time.UnscaledDeltaTime)) return;
         var dt = Time.DeltaTime;
         mainUi?.ManualUpdate(dt);
+        locusDrawer?.ManualUpdate(dt);
         if (level != null && level.SceneObject.ActiveInHierarchy)
         {
             level.ManualUpdate(dt);
             // The view holds while the player draws: every sample is taken through the camera that the stroke is
             // projected with when it ends, and the drawn line stays under the finger as the fighters sway.
             if (!(state == State.Drawing && pointerDown)) UpdateCamera(dt);
+            var players = level.Players;
+            if (players.Count > 1)
+            {
+                mainUi?.UpdateHpBars(players[0], players[1]);
+                for (var i = 0; i < players.Count; i++) players[i].UpdateLook(Time.TimeSinceStart);
+            }
         }
         if (systemService == null || !systemService.AdPlaying) interstitialTimer += dt;
         if (swordSelection != null && camera != null)
@@ -159,6 +167,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
             if (state == State.Playing) UpdatePlaying(dt);
         }
         Physics.Simulate(dt);
+        OnImpacts();
         replay?.ManualFixedUpdate();
     }
 
@@ -183,6 +192,7 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     {
         state = State.Playing;
         playingTime = 0f;
+        locusDrawer?.OnSwingStart();
     }
 
     public void UpdatePlaying(float deltaTime)

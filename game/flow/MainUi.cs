@@ -19,8 +19,17 @@ public class MainUi : Component
     public SceneObject? drawPrompt;
     /// <summary>Offers the replay of the last swing while a result is on screen.</summary>
     public DownButton? replayButton;
+    /// <summary>Main hit points of the hero and the enemy, shown from the level's first damage.</summary>
+    public HpBar? heroHpBar;
+    public HpBar? enemyHpBar;
+    /// <summary>The reason for the result, under the level-complete banner or over the black frame.</summary>
+    public Text? resultText;
+    /// <summary>What shows and hides with the result line (its plate); the line's own object when not set.</summary>
+    public SceneObject? resultRoot;
 
     public static MainUi? instance;
+
+    public const string LevelCompleteSeName = "reward_chime";
 
     public LevelComplete? LevelComplete => levelComplete;
 
@@ -28,6 +37,9 @@ public class MainUi : Component
     {
         Show();
         HideBlackFrame();
+        HideResult();
+        heroHpBar?.SetShown(false);
+        enemyHpBar?.SetShown(false);
         swordSelectButton?.ManualStart(onSwordSelectButtonDown);
         instance = this;
     }
@@ -57,6 +69,45 @@ public class MainUi : Component
     {
         if (blackFrame != null) blackFrame.Enabled = false;
     }
+
+    /// <summary>Each frame while a level is on: both bars appear once either fighter has lost hit points, and follow
+    /// their main hit points.</summary>
+    public void UpdateHpBars(Player? hero, Player? enemy)
+    {
+        var shown = hero != null && enemy != null && (hero.Hurt || enemy.Hurt);
+        SetBar(heroHpBar, shown, hero);
+        SetBar(enemyHpBar, shown, enemy);
+    }
+
+    static void SetBar(HpBar? bar, bool shown, Player? p)
+    {
+        if (bar == null) return;
+        bar.SetShown(shown);
+        if (shown && p != null) bar.SetShare(p.MainHpShare);
+    }
+
+    AlphaGroup? resultLook;
+
+    AlphaGroup? ResultLook
+    {
+        get
+        {
+            var o = resultRoot ?? resultText?.SceneObject;
+            return resultLook ??= o == null ? null : new AlphaGroup(o);
+        }
+    }
+
+    public void ShowResult(string line)
+    {
+        if (resultText == null) return;
+        resultText.text = line;
+        ResultLook?.SetShown(true);
+    }
+
+    public void HideResult() => ResultLook?.SetShown(false);
+
+    /// <summary>The result line on screen, or null.</summary>
+    public string? ResultLine => resultText != null && (ResultLook?.Shown ?? false) && resultText.SceneObject.ActiveInHierarchy ? resultText.text : null;
 
     public void ShowSwordSelectButton() => swordSelectButton?.SceneObject.SetActive(true);
     public void HideSwordSelectButton() => swordSelectButton?.SceneObject.SetActive(false);

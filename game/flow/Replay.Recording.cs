@@ -20,6 +20,7 @@ public partial class Replay
             return;
         }
         recorder.Record(Physics.StepCount);
+        NoteImpacts(level);
         if (tailSteps > 0 && --tailSteps == 0) recording = false;
     }
 
@@ -48,6 +49,7 @@ public partial class Replay
         recorder.Begin(trackScratch, main?.camera?.Transform, (int)MathF.Ceiling(recordSeconds / Math.Max(1e-4f, dt)), dt);
         trackScratch.Clear();
         recordedLevel = level;
+        BeginImpacts(level);
         recording = true;
         tailSteps = -1;
     }

@@ -158,7 +158,7 @@ public partial class Replay : Component
         var duration = player!.Duration;
         if (gif != null) time += GifFrameSteps * recorder.StepTime;
         else if (exportStem != null) time += ExportFrameSteps * recorder.StepTime;
-        else time += Math.Min(unscaledDeltaTime, Time.MaximumDeltaTime) * speed;
+        else time = AdvanceReplayTime(time, Math.Min(unscaledDeltaTime, Time.MaximumDeltaTime));
         if (time >= duration)
         {
             time = duration;
@@ -212,6 +212,9 @@ public partial class Replay : Component
             liveCameraRotation = cam.LocalRotation;
         }
         main.systemService?.HoldLevelClock(true);
+        // A live freeze or slow motion belongs to the swing; the replay shows its own.
+        main.pause.Release(PauseReason.HitStop);
+        main.pause.Release(PauseReason.SlowMotion);
         main.pause.Hold(PauseReason.Replay);
 
         HideLiveEffects();
@@ -223,6 +226,7 @@ public partial class Replay : Component
 
         player.Rewind();
         time = 0f;
+        standLeft = 0f;
         held = 0f;
         shown = false;
         shownAtEnd = false;

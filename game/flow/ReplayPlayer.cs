@@ -127,6 +127,7 @@ public sealed class ReplayPlayer
         fx.speed = src.speed;
         fx.spread = src.spread;
         fx.size = src.size;
+        fx.strength = s.strength;
         fx.color = src.color;
         fx.gravity = src.gravity;
         fx.worldSpace = true;

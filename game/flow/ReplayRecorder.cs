@@ -18,6 +18,7 @@ public sealed class ReplayRecorder
         public Vector3 position;
         public Quaternion rotation;
         public uint seed;
+        public float strength;
     }
 
     readonly List<Transform> tracked = new();
@@ -133,6 +134,7 @@ public sealed class ReplayRecorder
             position = t.Position,
             rotation = t.Rotation,
             seed = effect.Seed,
+            strength = effect.strength,
         };
         effectTotal++;
     }

@@ -101,6 +101,7 @@ public partial class LocusDrawer : Component
 
     public void OnLevelStart(Level level)
     {
+        ShowLines();
         SetEnemyLine(level.EnemyLocusPoints);
         nextHeroSpline ??= CubicSpline.Reserve(ReservedPoints);
         // A level whose stroke yields no path swings without one, never along the previous level's.

@@ -75,6 +75,15 @@ public class PointerInGameTests
         Assert.Null(g.Main.swordSelection);
         AssertStillDrawing(g);
 
+        // A button that acts on a click (press and release over it) gets it too: Resume on the pause overlay.
+        Keyboard.Tap(Keyboard.Escape); g.Frames(1);
+        Assert.True(g.Main.pauseOverlay!.IsOpen);
+        Pointer.Press(Centre(g.Main.pauseOverlay.resumeButton!.SceneObject.GetComponent<Image>()!));
+        Pointer.Release();
+        g.Frames(1);
+        Assert.False(g.Main.pauseOverlay.IsOpen);
+        AssertStillDrawing(g);
+
         // A tap on the arena is a stroke without points: the swing starts all the same.
         Pointer.Press(new Vector2(270, 600));
         Pointer.Release();

@@ -38,10 +38,16 @@ public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 
         // Live frames by the recorded frame they show.
         var live = new Dictionary<int, PixelImage>();
+        var liveDpi = 0f;
+        var liveMsaa = 1;
         for (var attempt = 0; attempt < GameFlowTests.Candidates.Length; attempt++)
         {
             game.WaitForDrawing();
             Frames(20);
+            // The quality the live frames are drawn at: the scaler may step it when the result is known, by the
+            // frame rate the machine managed, before the replay is exported.
+            liveDpi = main.systemService!.saveData!.urpDpi;
+            liveMsaa = main.systemService.saveData.msaa;
             var screen = GameFlowTests.Candidates[attempt](main.level!)
                 .Select(w => { var s = main.camera!.WorldToScreenPoint(w); return new Vector2(s.X, s.Y) * Screen.WindowWidth / Screen.Width; }).ToList();
             mouse.MoveTo(screen[0]);
@@ -77,6 +83,7 @@ public class ReplayWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(replay().Offered, "a swing with a hit was offered for replay");
 
         var first = replay().Recorder.FirstFrame;
+        main.systemService!.UpdateResolution(liveDpi, liveMsaa);
         var lines = new List<string>();
         void OnLog(string text, string stack, LogKind kind) => lines.Add(text);
         Log.MessageReceived += OnLog;

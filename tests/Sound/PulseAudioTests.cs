@@ -137,6 +137,12 @@ sealed class PulseAudioSink : IDisposable
         reader.Start();
     }
 
+    /// <summary>A copy of everything recorded so far.</summary>
+    public short[] Snapshot()
+    {
+        lock (recorded) return recorded.ToArray();
+    }
+
     /// <summary>Peak and RMS (full scale 1) of what was recorded between two sample counts.</summary>
     public (float Peak, float Rms) Measure(int from, int to)
     {

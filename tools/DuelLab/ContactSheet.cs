@@ -65,6 +65,76 @@ public static class ContactSheet
         }
     }
 
+    /// <summary>
+    /// Plays one level of the game scene in a real window with a scripted stroke and lays 12 frames of it in one PNG:
+    /// from just before the swing until 1.5 s after the result shows, with the hit-point bars, the result line and the
+    /// lines as the player sees them.
+    /// </summary>
+    public static int RunGame(string path, int level, string stroke, int width, int height)
+    {
+        if (!Backends.HasDisplay)
+        {
+            Console.Error.WriteLine("sheet needs a display: run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            return 2;
+        }
+        var options = new HostOptions { Width = width, Height = height, NoAudio = true, DataDir = GameDuel.FreshDataDir("duellab-sheet"), ContentDir = Environment.GetEnvironmentVariable("DUELLAB_CONTENT") };
+        var backend = new RaylibBackend();
+        Log.ConsoleLevel = LogKind.Warning;
+        try
+        {
+            backend.Open(options);
+            Host.Initialize(options, backend);
+            backend.ScriptedPointer = true;
+            var main = GameDuel.Load(level);
+            main.interstitialInterval = 1e9f;
+            var kept = new List<(float time, PixelImage image)>();
+            float clock = 0, swingStart = -1, resultAt = -1;
+            var recent = new Queue<(float time, PixelImage image)>();
+            void Frame()
+            {
+                Host.Frame(FrameTime);
+                clock += FrameTime;
+                var shot = (clock, Half(backend.Capture()));
+                if (swingStart < 0)
+                {
+                    // The last quarter second before the swing, kept until the swing starts.
+                    recent.Enqueue(shot);
+                    while (recent.Count > 15) recent.Dequeue();
+                    if (main.state == Main.State.Playing)
+                    {
+                        swingStart = clock;
+                        kept.AddRange(recent);
+                    }
+                    return;
+                }
+                kept.Add(shot);
+                if (resultAt < 0 && (main.mainUi?.ResultShown ?? false)) resultAt = clock;
+            }
+            GameDuel.Stroke(main, stroke, Frame);
+            for (var i = 0; i < 60 * 30 && (resultAt < 0 || clock < resultAt + 1.5f); i++) Frame();
+            if (kept.Count < Frames)
+            {
+                Console.Error.WriteLine("the level gave only " + kept.Count + " frames");
+                return 1;
+            }
+            var picked = new List<(float time, PixelImage image)>();
+            for (var i = 0; i < Frames; i++) picked.Add(kept[(int)MathF.Round(i * (kept.Count - 1) / (float)(Frames - 1))]);
+            WritePng(path, Compose(picked.Select(p => p.image).ToList()));
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Console.WriteLine("level " + (level + 1) + ", stroke " + stroke + ": " + (main.mainUi?.ResultLine ?? "no result") +
+                "; result " + (resultAt - swingStart).ToString("F2", inv) + " s after the swing; frames at " +
+                string.Join(" ", picked.Select(p => (p.time - swingStart).ToString("+0.00;-0.00", inv))) + " s from the swing");
+            Console.WriteLine("wrote " + path);
+            return 0;
+        }
+        finally
+        {
+            SceneManager.UnloadAll();
+            Host.Shutdown();
+            backend.Dispose();
+        }
+    }
+
     /// <summary>Half size by averaging each 2x2 block.</summary>
     static PixelImage Half(PixelImage src)
     {

@@ -12,7 +12,7 @@ namespace DuelLab;
 /// </summary>
 public static class Measure
 {
-    public static int Run(int duels, int seed)
+    public static int Run(int duels, int seed, int reachDuels = 100)
     {
         var inv = CultureInfo.InvariantCulture;
         Log.ConsoleLevel = LogKind.Warning;
@@ -48,6 +48,20 @@ public static class Measure
         Line("most particles alive at once", $"{d.peakParticles}");
         Line("longest a burst stayed visible, s", string.Create(inv, $"{d.longestBurst:F2}"));
         Line("mean swing length, s", string.Create(inv, $"{d.swingSeconds / duels:F2}"));
+        Console.WriteLine("  (torso: the chest's lean from upright, every step of a living fighter with every part on)");
+        Line("torso tilt, 95th percentile, deg (< 45)", string.Create(inv, $"{Percentile(d.torsoTilts, 0.95f):F1}"));
+        Line("torso tilt, median / largest, deg", string.Create(inv, $"{Percentile(d.torsoTilts, 0.5f):F1} / {Percentile(d.torsoTilts, 1f):F1}"));
+        Line("duels with a torso past 45 deg", $"{d.torsoOverDuels}");
+        if (reachDuels > 0)
+        {
+            var r = RandomDuels(reachDuels, seed + 1, wide: true);
+            Console.WriteLine($"{reachDuels} duels of far and high strokes (up to {WideAhead} ahead and {WideHigh} high; seed {seed + 1})");
+            Line("torso tilt, 95th percentile, deg (< 45)", string.Create(inv, $"{Percentile(r.torsoTilts, 0.95f):F1}"));
+            Line("torso tilt, median / largest, deg", string.Create(inv, $"{Percentile(r.torsoTilts, 0.5f):F1} / {Percentile(r.torsoTilts, 1f):F1}"));
+            Line("duels with a torso past 45 deg", $"{r.torsoOverDuels}");
+            Line("duels ending with both fighters dead", $"{r.doubleDeaths}");
+            Line("living fighters with both legs upright within 1.5 s", $"{r.recovered}/{r.recoverable}");
+        }
         SceneManager.UnloadAll();
         return 0;
     }
@@ -108,6 +122,21 @@ public static class Measure
 
     static bool LegsIntact(Player p) => p.hp.leftLeg > 0f && p.hp.rightLeg > 0f && p.hp.leftFoot > 0f && p.hp.rightFoot > 0f;
 
+    static float Percentile(List<float> values, float q)
+    {
+        if (values.Count == 0) return 0f;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)MathF.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    static bool Whole(Player p)
+    {
+        var h = p.hp;
+        return h.head > 0f && h.leftHand > 0f && h.rightHand > 0f && h.leftForearm > 0f && h.rightForearm > 0f
+            && h.leftUpperArm > 0f && h.rightUpperArm > 0f && LegsIntact(p);
+    }
+
     static bool Upright(Player p) =>
         Tilt(p.man!.Parts.Pelvis) < 20f && MathF.Abs(p.man.Parts.Pelvis.Position.Y - p.PelvisGoal().Y) < 0.1f;
 
@@ -167,6 +196,9 @@ public static class Measure
         public int bursts, peakParticles;
         public float longestBurst;
         public float swingSeconds;
+        public List<float> torsoTilts = new();
+        public int torsoOverDuels;
+        public bool torsoOverThisDuel;
         public int duel;
         public bool bodyOverThisStep, bladeOverThisStep;
     }
@@ -308,19 +340,21 @@ public static class Measure
         return GeometryUtil.GetNearestInLineSegment(hand, p.SwordTipPoisiton - hand, first);
     }
 
-    public static List<Vector3> RandomStroke(Random r, float ownX, float facing)
+    const float WideAhead = 2.8f, WideHigh = 3.2f;
+
+    public static List<Vector3> RandomStroke(Random r, float ownX, float facing, bool wide = false)
     {
         var points = new List<Vector3>();
         var n = r.Next(2, 6);
         for (var i = 0; i < n; i++)
         {
-            var x = ownX + facing * (float)(r.NextDouble() * 1.9 - 0.3);
-            points.Add(new Vector3(x, (float)(0.2 + r.NextDouble() * 2.0), (float)(r.NextDouble() * 0.9 - 0.45)));
+            var x = ownX + facing * (float)(r.NextDouble() * (wide ? WideAhead + 0.3 : 1.9) - 0.3);
+            points.Add(new Vector3(x, (float)(0.2 + r.NextDouble() * (wide ? WideHigh - 0.2 : 2.0)), (float)(r.NextDouble() * 0.9 - 0.45)));
         }
         return points;
     }
 
-    static DuelStats RandomDuels(int duels, int seed)
+    static DuelStats RandomDuels(int duels, int seed, bool wide = false)
     {
         var sandbox = Sandbox();
         var s = new DuelStats();
@@ -334,6 +368,13 @@ public static class Measure
             Overlaps(heroPieces, enemyPieces, s);
             if (s.bodyOverThisStep) s.bodyOver++;
             if (s.bladeOverThisStep) s.bladeOver++;
+            foreach (var p in sandbox.level!.Players)
+            {
+                if (p.Dead || !Whole(p)) continue;
+                var tilt = Tilt(p.man!.Parts.Chest);
+                s.torsoTilts.Add(tilt);
+                if (tilt > 45f) s.torsoOverThisDuel = true;
+            }
             var alive = 0;
             foreach (var e in sandbox.level!.SceneObject.GetComponentsInChildren<ParticleEffect>())
             {
@@ -351,6 +392,8 @@ public static class Measure
         for (var d = 0; d < duels; d++)
         {
             s.duel = d;
+            if (s.torsoOverThisDuel) s.torsoOverDuels++;
+            s.torsoOverThisDuel = false;
             sandbox.StartRound(null);
             Host.Frame(0f);
             burstAge.Clear();
@@ -372,12 +415,12 @@ public static class Measure
             for (var i = StepsIn((20 + random.Next(40)) * 0.01f); i > 0; i--) Step();
             var hero = level.Players[0];
             var enemy = level.Players[1];
-            var heroStroke = RandomStroke(random, hero.CenterPosition.X, 1f);
+            var heroStroke = RandomStroke(random, hero.CenterPosition.X, 1f, wide);
             heroStroke.Insert(0, hero.SwordTipPoisiton);
             sandbox.heroSpline = Spline(heroStroke);
             // A drawn stroke begins on the blade, and so does each stroke of the levels. One that begins away from it
             // makes the hand jump there at full speed on the first step, through whatever is in between ("off").
-            var enemyStroke = RandomStroke(random, enemy.CenterPosition.X, -1f);
+            var enemyStroke = RandomStroke(random, enemy.CenterPosition.X, -1f, wide);
             if (EnemyStart == "tip") enemyStroke.Insert(0, enemy.SwordTipPoisiton);
             else if (EnemyStart == "near") enemyStroke.Insert(0, OnBlade(enemy, enemyStroke[0]));
             sandbox.enemySpline = Spline(enemyStroke);
@@ -431,6 +474,7 @@ public static class Measure
                 if (p.man!.Parts.Pelvis.Position.Y > 0.6f) s.untouchedStanding++;
             }
         }
+        if (s.torsoOverThisDuel) s.torsoOverDuels++;
         SceneManager.UnloadAll();
         return s;
     }

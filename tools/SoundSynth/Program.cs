@@ -19,6 +19,8 @@ public static class Program
             ("ground_impact", Effects.GroundImpact, -2f),
             ("button_click", Effects.ButtonClick, -6f),
             ("reward_chime", Effects.RewardChime, -3f),
+            ("cut", Effects.Cut, -2f),
+            ("blade_clash", Effects.BladeClash, -3f),
         };
         foreach (var (name, make, peakDb) in clips)
         {
@@ -154,6 +156,55 @@ static class Effects
             var tone = Math.Sin(2 * Math.PI * 1650 * t) * Math.Exp(-t * 90) + 0.5 * Math.Sin(2 * Math.PI * 2480 * t) * Math.Exp(-t * 140);
             var tick = bp.Step(rng.NextDouble() * 2 - 1) * Math.Exp(-t * 400);
             s[i] = (float)(tone + 0.9 * tick);
+        }
+        return s;
+    }
+
+    /// <summary>A part coming off: a sharp slice of bright noise falling in pitch over a wet low thunk.</summary>
+    public static float[] Cut()
+    {
+        var rng = new Random(6);
+        var n = (int)(0.32 * R);
+        var s = new float[n];
+        var bp = Biquad.BandPass(6000, 1.4);
+        var lp = Biquad.LowPass(700, 0.8);
+        double phase = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var t = (double)i / R;
+            if (i % 32 == 0) bp.SetBandPass(6500 * Math.Exp(-t * 9) + 900, 1.4);
+            var slice = bp.Step(rng.NextDouble() * 2 - 1) * Math.Min(1, t / 0.002) * Math.Exp(-t * 16);
+            var f = 55 + 70 * Math.Exp(-t * 30);
+            phase += 2 * Math.PI * f / R;
+            var thunk = Math.Sin(phase) * Math.Min(1, t / 0.003) * Math.Exp(-t * 14);
+            var wet = lp.Step(rng.NextDouble() * 2 - 1) * Math.Exp(-t * 35);
+            s[i] = (float)(2.2 * slice + 0.8 * thunk + 0.5 * wet);
+        }
+        return s;
+    }
+
+    /// <summary>Two blades meeting: a hard click into a bright clang of inharmonic partials.</summary>
+    public static float[] BladeClash()
+    {
+        var rng = new Random(7);
+        var n = (int)(0.6 * R);
+        var s = new float[n];
+        var hp = Biquad.HighPass(2500, 0.7);
+        for (var i = 0; i < n; i++)
+        {
+            var t = (double)i / R;
+            s[i] += (float)(hp.Step(rng.NextDouble() * 2 - 1) * Math.Exp(-t * 180) * 1.2);
+        }
+        double[] partials = { 2350, 3720, 5210, 6980, 9150 };
+        double[] decays = { 7.0, 9.0, 12.0, 16.0, 22.0 };
+        for (var p = 0; p < partials.Length; p++)
+        {
+            var phase = rng.NextDouble() * Math.PI * 2;
+            for (var i = 0; i < n; i++)
+            {
+                var t = (double)i / R;
+                s[i] += (float)(0.4 / (p + 1) * Math.Min(1, t / 0.0008) * Math.Exp(-t * decays[p]) * Math.Sin(2 * Math.PI * partials[p] * t + phase));
+            }
         }
         return s;
     }

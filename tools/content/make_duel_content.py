@@ -277,7 +277,7 @@ def arena(name, stroke, enemy_sword, enemy_helmet, hero_x=-1.0, enemy_x=1.0):
             {"template": "Fighters/Enemy", "name": "Enemy", "position": [enemy_x, 0, 0], "euler": [0, -90, 0]},
             {"name": "Ground", "static": True, "position": [0, -0.25, 0], "components": [
                 {"type": "BoxCollider", "size": [14, 0.5, 6], "friction": 0.9},
-                {"type": "Ground", "hitSeName": "ground_impact"},
+                {"type": "Ground", "hitSeName": "ground_impact", "seVolumeBase": -16},
                 {"type": "MeshRenderer", "mesh": "Box", "castShadows": False,
                  "parts": [{"primitive": "Box", "scale": [14, 0.5, 6], "material": 0},
                            {"primitive": "Box", "position": [0, 0.251, 0], "scale": [0.04, 0.002, 6], "material": 1}],

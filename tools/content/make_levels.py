@@ -123,7 +123,7 @@ def level(entry):
                 "position": [0, -0.25, 0],
                 "components": [
                     {"type": "BoxCollider", "size": [14, 0.5, 6], "friction": 0.9},
-                    {"type": "Ground", "hitSeName": "ground_impact"},
+                    {"type": "Ground", "hitSeName": "ground_impact", "seVolumeBase": -16},
                     {
                         "type": "MeshRenderer",
                         "mesh": "Box",
