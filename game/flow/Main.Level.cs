@@ -187,8 +187,9 @@ public partial class Main
         if (!HasRewarded() || level == null) yield break;
         offerShown = true;
         mainUi?.Hide();
-        // The result panel stands outside the main view; it would show through the offer.
+        // The result panel and its line stand outside the main view; they would show through the offer.
         mainUi?.LevelComplete?.Hide();
+        mainUi?.HideResult();
         systemService?.SoundManager?.StopAll(false);
         pause.Hold(PauseReason.Offer);
         var newSwordPrefab = level.EnemySwordPrefab;

@@ -38,6 +38,7 @@ public class GameWindowTests
         var cam = main.camera!;
         var sawBanner = false;
         int? throughOffer = null;
+        string? lineOverOffer = null;
         // A player tries again when a swing goes wrong; so does this one, with the next stroke of the list.
         for (var attempt = 0; attempt < GameFlowTests.Candidates.Length && main.levelIndex == 0; attempt++)
         {
@@ -85,6 +86,7 @@ public class GameWindowTests
                     var first = backend.Capture();
                     Frames(1);
                     var second = backend.Capture();
+                    lineOverOffer = main.mainUi!.ResultLine;
                     var complete = main.mainUi!.LevelComplete!;
                     var shown = complete.image!.Enabled;
                     complete.Hide();
@@ -107,6 +109,7 @@ public class GameWindowTests
         Assert.True(sawBanner, "the level-complete banner showed");
         Assert.True(throughOffer != null, "the katana was never offered");
         Assert.True(throughOffer < 100, "LEVEL COMPLETE! showed through the offer: " + throughOffer + " more pixels changed");
+        Assert.True(lineOverOffer == null, "the result line showed over the offer: " + lineOverOffer);
         for (var i = 0; i < 60 * 20 && !(main.loadedLevelIndex == 1 && main.state == Main.State.Drawing); i++) Frames(1);
         Frames(30);
         var next = backend.Capture();
