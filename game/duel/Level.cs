@@ -13,6 +13,8 @@ public class Level : Component
     public const string CutSeName = "cut";
 
     public TextAsset? locusJson;
+    /// <summary>A stroke that wins this level, shown to a player who keeps failing it (see <see cref="StrokeHint"/>).</summary>
+    public TextAsset? hintJson;
     public ObjectTemplate? enemySwordPrefab;
     public ObjectTemplate? enemyHelmetPrefab;
     Player? hero;

@@ -40,6 +40,7 @@ public partial class Main
         if (offering) systemService?.LoadRewarded();
         PrepareOffer(offering);
         locusDrawer?.OnLevelStart(level);
+        strokeHint?.OnLevelStart(this, level, levelIndex, systemService);
         // What the rest of the level runs and waits on is made with the level, so that its end allocates nothing.
         var play = CoPlay();
         var oneSecond = Wait.Seconds(1f);
@@ -102,6 +103,7 @@ public partial class Main
 
         if (win) levelIndex += 1;
         else systemService?.OnLevelFail();
+        strokeHint?.OnLevelEnd(win);
         levelsFinished++;
 
         SoundManager.Instance?.StopAll(false);

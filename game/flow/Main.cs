@@ -32,6 +32,8 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     public int lethalEffectCapacity = 8;
     public SystemService? systemService;
     public LocusDrawer? locusDrawer;
+    /// <summary>The ghost of a winning stroke after repeated failures; none where the scene has none.</summary>
+    public StrokeHint? strokeHint;
     public ObjectTemplate? swordSelectionPrefab;
     public ObjectTemplate? newSwordUiPrefab;
     /// <summary>The Esc pause overlay; the shipped one when not set.</summary>

@@ -31,7 +31,7 @@ public class BalanceBotTests
             }
 
             // The merged report and its plot are written from these results.
-            var report2 = new BalanceReport("20220328", 1, 2, StrokeBook.Structured.Count, reports);
+            var report2 = BalanceReport.Of("20220328", 1, DrawStyle.Human, 2, reports, measured: false);
             var json = Path.Combine(dir, "balance.json");
             File.WriteAllText(json, ReportJson.Report(report2));
             using var doc = JsonDocument.Parse(File.ReadAllText(json));

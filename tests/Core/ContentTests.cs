@@ -13,8 +13,9 @@ public class ContentTests
         {
             var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
             var dir = rel.Split('/')[0];
-            // Records read by code rather than objects: materials, quality levels, level tables and stored strokes.
-            if (dir is "Materials" or "BladeMaterials" or "Quality" or "LevelTables" || rel.StartsWith("Levels/Strokes/", StringComparison.Ordinal)) continue;
+            // Records read by code rather than objects: materials, quality levels, level tables, stored and hint strokes.
+            if (dir is "Materials" or "BladeMaterials" or "Quality" or "LevelTables" || rel.StartsWith("Levels/Strokes/", StringComparison.Ordinal)
+                || rel.StartsWith("Levels/Hints/", StringComparison.Ordinal)) continue;
             data.Add(rel[..^".json".Length]);
         }
         return data;

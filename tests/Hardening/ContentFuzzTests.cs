@@ -119,7 +119,7 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         : path.StartsWith(LevelTable.TableFolder, StringComparison.Ordinal) ? Kind.Table
         : path.StartsWith("Materials/", StringComparison.Ordinal) || path.StartsWith("BladeMaterials/", StringComparison.Ordinal) ? Kind.Material
         : path.StartsWith("Quality/", StringComparison.Ordinal) ? Kind.Quality
-        : path.StartsWith("Levels/Strokes/", StringComparison.Ordinal) ? Kind.Stroke
+        : path.StartsWith("Levels/Strokes/", StringComparison.Ordinal) || path.StartsWith("Levels/Hints/", StringComparison.Ordinal) ? Kind.Stroke
         : path.StartsWith(LevelTable.LevelFolder, StringComparison.Ordinal) ? Kind.Level
         : Kind.Template;
 

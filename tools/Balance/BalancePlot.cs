@@ -1,6 +1,7 @@
 namespace Slashline.Balance;
 
-/// <summary>balance.png: the random-stroke win rate per level, and what the best stroke found left the hero.</summary>
+/// <summary>balance.png: the random-stroke win rate per level, the stability of its best strokes, and what the best
+/// stroke found left the hero.</summary>
 public static class BalancePlot
 {
     public static void Save(BalanceReport report, string path)
@@ -23,6 +24,20 @@ public static class BalancePlot
             trend.LinePattern = ScottPlot.LinePattern.Dashed;
         }
 
+        if (report.StabilityReplays > 0)
+        {
+            var stability = plt.Add.Scatter(xs, report.Levels.Select(l => l.Stability * 100).ToArray());
+            stability.LegendText = $"stability: best {report.StabilityStrokes} strokes' jittered replays won (%)";
+            stability.LineWidth = 2;
+            stability.MarkerSize = 6;
+            stability.MarkerShape = ScottPlot.MarkerShape.FilledSquare;
+            stability.Color = ScottPlot.Colors.DarkGreen;
+            var hint = plt.Add.HorizontalLine(Stability.HintWinRate * 100);
+            hint.LinePattern = ScottPlot.LinePattern.Dotted;
+            hint.Color = ScottPlot.Colors.DarkGreen;
+            hint.LegendText = "a hint stroke wins at least this share of its replays";
+        }
+
         var won = report.Levels.Where(l => l.Best?.Outcome == Outcome.Win).ToList();
         if (won.Count > 0)
         {
@@ -41,11 +56,12 @@ public static class BalancePlot
             none.Color = ScottPlot.Colors.Red;
         }
 
-        plt.Title($"Level table {report.Table}: {report.RandomTries} random + {report.StructuredStrokes} structured strokes per level, seed {report.Seed}");
+        plt.Title(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Level table {report.Table}: {report.RandomTries} random + {report.StructuredStrokes} structured strokes per level ({report.Draw}), seed {report.Seed}; stability median {report.StabilityMedian * 100:F0}%, lowest {report.StabilityMin * 100:F0}%"));
         plt.XLabel("level index");
         plt.YLabel("%");
         plt.Axes.SetLimitsY(-5, 105);
-        plt.ShowLegend(ScottPlot.Alignment.LowerLeft);
-        plt.SavePng(path, 1000, 520);
+        plt.ShowLegend(ScottPlot.Edge.Bottom);
+        plt.SavePng(path, 1200, 700);
     }
 }

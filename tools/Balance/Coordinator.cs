@@ -26,6 +26,7 @@ public static class Coordinator
         Directory.CreateDirectory(o.Out);
 
         var results = new ConcurrentDictionary<int, List<TryResult>>();
+        var replays = new ConcurrentDictionary<int, List<ReplayResult>>();
         var exceptions = new ConcurrentDictionary<int, int>();
         var errors = new ConcurrentQueue<string>();
         var queue = new ConcurrentQueue<int>(levels.OrderByDescending(l => l));
@@ -50,6 +51,12 @@ public static class Coordinator
                         results.GetOrAdd(r.Level, _ => new List<TryResult>()).Add(r);
                         Interlocked.Increment(ref triesDone);
                     }
+                    else if (e.Data.StartsWith("@@replay ", StringComparison.Ordinal))
+                    {
+                        var r = ReportJson.ParseReplay(e.Data[9..]);
+                        replays.GetOrAdd(r.Level, _ => new List<ReplayResult>()).Add(r);
+                        Interlocked.Increment(ref triesDone);
+                    }
                     else if (e.Data.StartsWith("@@done ", StringComparison.Ordinal))
                     {
                         var parts = e.Data.Split(' ');
@@ -63,12 +70,13 @@ public static class Coordinator
                 Feed(p, queue);
             }
 
-            var total = levels.Count * perLevel;
+            // Replays are counted as a level with five winning strokes and one hint to confirm has them.
+            var total = levels.Count * (perLevel + (o.NoStability ? 0 : (Stability.Strokes + 1) * Stability.Replays));
             AnsiConsole.Progress()
                 .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
                 .Start(ctx =>
                 {
-                    var task = ctx.AddTask($"{levels.Count} levels x {perLevel} strokes on {jobs} workers", maxValue: total);
+                    var task = ctx.AddTask($"{levels.Count} levels x {perLevel} strokes ({o.Draw}) on {jobs} workers", maxValue: total);
                     while (!workers.All(w => w.HasExited))
                     {
                         task.Value = Volatile.Read(ref triesDone);
@@ -91,8 +99,9 @@ public static class Coordinator
 
         var reports = levels.Select(l => LevelReport.From(l, names[l % names.Count],
             (results.TryGetValue(l, out var list) ? list : new List<TryResult>()).OrderBy(t => t.Try).ToList(),
-            exceptions.TryGetValue(l, out var x) ? x : -1)).ToList();
-        var report = new BalanceReport(TableName, o.Seed, o.Tries, StrokeBook.Structured.Count, reports);
+            exceptions.TryGetValue(l, out var x) ? x : -1,
+            (replays.TryGetValue(l, out var rl) ? rl : new List<ReplayResult>()).OrderBy(r => r.Try).ThenBy(r => r.Replay).ToList())).ToList();
+        var report = BalanceReport.Of(TableName, o.Seed, o.Draw, o.Tries, reports, !o.NoStability);
         var jsonPath = Path.Combine(o.Out, "balance.json");
         File.WriteAllText(jsonPath, ReportJson.Report(report) + "\n");
         var pngPath = Path.Combine(o.Out, "balance.png");
@@ -103,6 +112,7 @@ public static class Coordinator
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{played} tries on {levels.Count} levels in {sw.Elapsed.TotalSeconds:F1} s with {jobs} workers: {played / sw.Elapsed.TotalMinutes:F0} tries per minute"));
         Console.WriteLine("wrote " + jsonPath + " and " + pngPath);
+        if (o.WriteHints) Hints.Write(content, report);
         if (!errors.IsEmpty)
         {
             Console.Error.WriteLine(errors.Count + " error lines from the workers; the first ones:");
@@ -155,8 +165,9 @@ public static class Coordinator
         foreach (var a in new[]
         {
             "--worker", "--tries", o.Tries.ToString(CultureInfo.InvariantCulture), "--seed", o.Seed.ToString(CultureInfo.InvariantCulture),
-            "--content", content, "--data-dir", dataDir,
+            "--content", content, "--data-dir", dataDir, "--draw", o.Draw == DrawStyle.Flick ? "flick" : "human",
         }) psi.ArgumentList.Add(a);
+        if (o.NoStability) psi.ArgumentList.Add("--no-stability");
         return Process.Start(psi) ?? throw new InvalidOperationException("cannot start a worker");
     }
 
@@ -171,15 +182,26 @@ public static class Coordinator
 
     static void PrintSummary(BalanceReport report)
     {
-        var t = new Table().AddColumns("level", "name", "random wins", "structured wins", "best stroke", "hero hp left");
+        var t = new Table().AddColumns("level", "name", "random wins", "structured wins", "best stroke", "hero hp left", "stability", "hint");
         foreach (var l in report.Levels)
         {
             t.AddRow(l.Level.ToString(CultureInfo.InvariantCulture), l.Name,
                 string.Create(CultureInfo.InvariantCulture, $"{l.RandomWins}/{l.RandomTries} ({l.RandomWinRate * 100:F0}%)"),
                 $"{l.StructuredWins}/{l.Tries - l.RandomTries}",
                 l.Broken > 0 ? "broken" : l.Best == null ? "-" : Markup.Escape(l.Best.Stroke + " (" + l.Best.Outcome + ")"),
-                l.Best == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{l.Best.HeroHp * 100:F0}%"));
+                l.Best == null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{l.Best.HeroHp * 100:F0}%"),
+                report.StabilityReplays == 0 || l.Broken > 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{l.Stability * 100:F0}% of {l.StableStrokes.Sum(s => s.Replays)}"),
+                report.StabilityReplays == 0 || l.Broken > 0 ? "-" : l.Hint == null ? "none" : Markup.Escape(string.Create(CultureInfo.InvariantCulture, $"{l.Hint.Stroke} ({l.Hint.WinRate * 100:F0}%)")));
         }
         AnsiConsole.Write(t);
+        foreach (var d in report.Decades)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"levels {d.From}-{d.To}: random strokes won {d.RandomWinRate * 100:F1}%, stability {d.Stability * 100:F1}%"));
+        if (report.StabilityReplays == 0) return;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stability ({report.StabilityStrokes} best strokes x {report.StabilityReplays} jittered replays): median {report.StabilityMedian * 100:F1}%, lowest {report.StabilityMin * 100:F1}%"));
+        Console.WriteLine(report.NoHint.Count == 0
+            ? "every level has a hint stroke"
+            : "no stroke steady enough for a hint on levels " + string.Join(", ", report.NoHint));
     }
 }

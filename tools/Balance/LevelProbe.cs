@@ -7,21 +7,24 @@ namespace Slashline.Balance;
 /// the table's checks), so the game passed over it; Stuck: it was set up but no verdict came.</summary>
 public enum Outcome { Win, Loss, Draw, Stuck, Broken }
 
-/// <summary>One stroke tried on one level.</summary>
+/// <summary>One stroke tried on one level. <see cref="DrawSeconds"/> is how long the pointer took over it.</summary>
 public sealed record TryResult(int Level, int Try, string Stroke, bool Random, Outcome Outcome, float HeroHp, float EnemyHp,
-    float PlaySeconds, float[][] Screen, float[][] World);
+    float PlaySeconds, float DrawSeconds, float[][] Screen, float[][] World);
 
 /// <summary>
 /// Plays a level of the real game scene headless, once per stroke: a fresh game starts at the level's index (stored
 /// in the data folder's preferences, as a returning player would have it), the fighters settle, the stroke is dragged
-/// across the screen with the scripted pointer, and the try ends when the driver has decided the duel.
-/// The engine is process-wide, so one probe runs at a time in a process.
+/// across the screen with the scripted pointer (see <see cref="StrokeMotion"/>), and the try ends when the driver has
+/// decided the duel. The engine is process-wide, so one probe runs at a time in a process.
 /// </summary>
 public sealed class LevelProbe
 {
     const float FrameTime = 1f / 60f;
 
     readonly string dataDir;
+
+    /// <summary>How the pointer draws; a person's speed unless told.</summary>
+    public DrawStyle Style { get; init; } = DrawStyle.Human;
 
     public LevelProbe(string dataDir, string? contentDir = null)
     {
@@ -53,7 +56,24 @@ public sealed class LevelProbe
     }
 
     /// <summary>One try: <paramref name="shape"/> names a structured stroke, or none for a random one.</summary>
-    public TryResult PlayOne(int level, int attempt, int seed, StrokeShape? shape)
+    public TryResult PlayOne(int level, int attempt, int seed, StrokeShape? shape) =>
+        PlayStroke(level, attempt, seed, shape?.Name ?? "random", shape == null,
+            (l, rng) => shape != null ? shape.Points(l) : StrokeBook.RandomStroke(l, rng), null);
+
+    /// <summary>A stroke played again with a hand less steady: every point moved by up to <paramref name="pointJitter"/>
+    /// along x and y, the drawing time scaled by up to ±<paramref name="durationJitter"/>, both from the try's seed.</summary>
+    public TryResult Replay(int level, int attempt, int seed, string name, IReadOnlyList<Vector3> world, float seconds,
+        float pointJitter, float durationJitter)
+    {
+        var rng = new Random(TrySeed(seed, level, attempt));
+        var moved = world.Select(p => p + new Vector3(StrokeMotion.Jitter(rng, pointJitter), StrokeMotion.Jitter(rng, pointJitter), 0f)).ToArray();
+        var scaled = seconds * (1f + StrokeMotion.Jitter(rng, durationJitter));
+        return PlayStroke(level, attempt, seed, name, false, (_, _) => moved, scaled);
+    }
+
+    /// <summary>Plays the points <paramref name="stroke"/> makes for the settled level, drawn in
+    /// <paramref name="seconds"/> or, when none is given, in the time the draw style picks.</summary>
+    TryResult PlayStroke(int level, int attempt, int seed, string name, bool random, Func<Level, Random, Vector3[]> stroke, float? seconds)
     {
         var trySeed = TrySeed(seed, level, attempt);
         var main = StartGame(level, trySeed);
@@ -63,23 +83,27 @@ public sealed class LevelProbe
             // The driver passes over a level it cannot set up: the index moving on, or another level in play, says so.
             var reached = RunUntil(() => main.levelIndex != level || (main.level != null && main.state == Main.State.Drawing), 20f);
             if (main.levelIndex != level || (reached && main.loadedLevelIndex != level))
-                return new TryResult(level, attempt, shape?.Name ?? "random", shape == null, Outcome.Broken, 0, 0, 0, [], []);
+                return new TryResult(level, attempt, name, random, Outcome.Broken, 0, 0, 0, 0, [], []);
             if (!reached)
-                return new TryResult(level, attempt, shape?.Name ?? "random", shape == null, Outcome.Stuck, 0, 0, 0, [], []);
+                return new TryResult(level, attempt, name, random, Outcome.Stuck, 0, 0, 0, 0, [], []);
             Frames(30);
             var l = main.level!;
-            var rng = new Random(trySeed);
-            var world = shape != null ? shape.Points(l) : StrokeBook.RandomStroke(l, rng);
-            var screen = world.Select(w => ToScreen(main, w)).ToList();
+            var world = stroke(l, new Random(trySeed));
+            // Its own generator, so that a stroke's shape does not depend on how it is drawn.
+            var hand = new Random(trySeed ^ 0x5bd1e995);
+            var drawSeconds = seconds ?? (Style == DrawStyle.Flick ? StrokeMotion.FlickSeconds(world.Length) : StrokeMotion.HumanSeconds(hand));
+            // Aimed at the picture as it stands when the pointer goes down.
+            var screen = StrokeMotion.Path(Style, world, drawSeconds, hand, w => ToScreen(main, w));
+            var aimed = world.Select(p => ToScreen(main, p)).ToList();
             Drag(screen);
             var playStart = Time.TimeSinceStart;
             var outcome = Outcome.Stuck;
             var hero = l.Players[0];
             var enemy = l.Players[1];
             RunUntil(() => (outcome = Decided(main)) != Outcome.Stuck, 40f);
-            return new TryResult(level, attempt, shape?.Name ?? "random", shape == null, outcome,
-                Fraction(hero), Fraction(enemy), Time.TimeSinceStart - playStart,
-                screen.Select(p => new[] { MathF.Round(p.X, 1), MathF.Round(p.Y, 1) }).ToArray(),
+            return new TryResult(level, attempt, name, random, outcome,
+                Fraction(hero), Fraction(enemy), Time.TimeSinceStart - playStart, MathF.Round((screen.Count - 1) * FrameTime, 3),
+                aimed.Select(p => new[] { MathF.Round(p.X, 1), MathF.Round(p.Y, 1) }).ToArray(),
                 world.Select(p => new[] { MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3) }).ToArray());
         }
         finally
@@ -131,18 +155,15 @@ public sealed class LevelProbe
         return new Vector2(s.X, s.Y);
     }
 
-    /// <summary>Presses, drags through the points a few frames per segment, releases.</summary>
+    /// <summary>Presses at the first point, moves to one point a frame, releases.</summary>
     static void Drag(IReadOnlyList<Vector2> points)
     {
         Pointer.Press(points[0]);
         Frames(1);
         for (var i = 1; i < points.Count; i++)
         {
-            for (var k = 1; k <= 3; k++)
-            {
-                Pointer.MoveTo(Vector2.Lerp(points[i - 1], points[i], k / 3f));
-                Frames(1);
-            }
+            Pointer.MoveTo(points[i]);
+            Frames(1);
         }
         Pointer.Release();
         Frames(1);

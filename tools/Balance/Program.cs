@@ -5,23 +5,29 @@ using Slashline.Engine;
 namespace Slashline.Balance;
 
 /// <summary>
-/// The balance bot: plays levels of the real game headless with random and structured strokes, and writes
-/// balance.json and balance.png. Levels run in parallel, one worker process per core (the engine is process-wide).
+/// The balance bot: plays levels of the real game headless with random and structured strokes drawn at a person's
+/// speed, replays the best ones with a less steady hand, and writes balance.json and balance.png. Levels run in
+/// parallel, one worker process per core (the engine is process-wide).
 ///
 ///   dotnet run -c Release --project tools/Balance -- [levels] [--tries N] [--seed S] [--jobs J] [--out DIR] [--content DIR]
+///       [--draw human|flick] [--no-stability] [--write-hints]
 ///
 /// levels: "0-29", "3", "0,5,9" (default: every level of the table).
 /// </summary>
 public static class Program
 {
     public const string Usage =
-        "usage: Balance [levels] [--tries N] [--seed S] [--jobs J] [--out DIR] [--content DIR]\n" +
+        "usage: Balance [levels] [--tries N] [--seed S] [--jobs J] [--out DIR] [--content DIR] [--draw human|flick] [--no-stability] [--write-hints]\n" +
         "  levels    level indices: 7, 0-29, 0,5,9 (default: every level of the table)\n" +
         "  --tries   random strokes per level, after the structured ones (default 50)\n" +
         "  --seed    base seed; the same seed gives the same report (default 1)\n" +
         "  --jobs    worker processes (default: one per core)\n" +
         "  --out     folder for balance.json and balance.png (default: the working folder)\n" +
-        "  --content content folder the game reads (default: the bundled one)";
+        "  --content content folder the game reads (default: the bundled one)\n" +
+        "  --draw    human: each stroke dragged in 0.3-1.2 s (default); flick: three frames a leg, as the bot once drew\n" +
+        "  --no-stability  skip the jittered replays of each level's best strokes\n" +
+        "  --write-hints   store each level's steadiest winning stroke with the level in the --content folder\n" +
+        "  --hints-from F  play nothing: store the hints of an earlier run's balance.json F in the --content folder";
 
     public static int Main(string[] args)
     {
@@ -38,6 +44,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (o.HintsFrom != null) return Hints.WriteFrom(o.HintsFrom, o.Content!);
         return o.Worker ? Worker.Run(o) : Coordinator.Run(o);
     }
 }
@@ -53,6 +60,10 @@ public sealed class BotOptions
     public string? DataDir;
     public bool Worker;
     public bool Help;
+    public DrawStyle Draw = DrawStyle.Human;
+    public bool NoStability;
+    public bool WriteHints;
+    public string? HintsFrom;
 
     public static BotOptions Parse(IReadOnlyList<string> args)
     {
@@ -73,6 +84,17 @@ public sealed class BotOptions
                 case "--content": o.Content = Next(); break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--worker": o.Worker = true; break;
+                case "--draw":
+                    o.Draw = Next() switch
+                    {
+                        "human" => DrawStyle.Human,
+                        "flick" => DrawStyle.Flick,
+                        _ => throw new ArgumentException("--draw is human or flick"),
+                    };
+                    break;
+                case "--no-stability": o.NoStability = true; break;
+                case "--write-hints": o.WriteHints = true; break;
+                case "--hints-from": o.HintsFrom = Next(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
                     if (a.StartsWith('-')) throw new ArgumentException("unknown option " + a);
@@ -80,6 +102,9 @@ public sealed class BotOptions
                     break;
             }
         }
+        if ((o.WriteHints || o.HintsFrom != null) && o.Content == null)
+            throw new ArgumentException("hints need --content (the folder they go into)");
+        if (o.WriteHints && o.NoStability) throw new ArgumentException("--write-hints needs the stability replays");
         return o;
     }
 
@@ -106,7 +131,8 @@ public sealed class BotOptions
 }
 
 /// <summary>A worker process: reads level indices from its standard input, one a line, plays each and answers on
-/// standard output with one "@@try" line per stroke and one "@@done" line per level.</summary>
+/// standard output with one "@@try" line per stroke, one "@@replay" line per replay of a best stroke and one "@@done"
+/// line per level.</summary>
 static class Worker
 {
     public static int Run(BotOptions o)
@@ -115,14 +141,15 @@ static class Worker
         Log.ConsoleLevel = LogKind.Error;
         var exceptions = 0;
         Log.MessageReceived += (_, _, kind) => { if (kind == LogKind.Exception) exceptions++; };
-        var probe = new LevelProbe(dir, o.Content);
+        var probe = new LevelProbe(dir, o.Content) { Style = o.Draw };
         var output = Console.Out;
         string? line;
         while ((line = Console.In.ReadLine()) != null)
         {
             if (!int.TryParse(line.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var level)) continue;
             exceptions = 0;
-            probe.Play(level, o.Tries, o.Seed, r => output.WriteLine("@@try " + ReportJson.Try(r)));
+            var tries = probe.Play(level, o.Tries, o.Seed, r => output.WriteLine("@@try " + ReportJson.Try(r)));
+            if (!o.NoStability) Stability.Measure(probe, level, tries, o.Seed, r => output.WriteLine("@@replay " + ReportJson.Replay(r)));
             output.WriteLine("@@done " + level + " " + exceptions);
             output.Flush();
         }

@@ -245,9 +245,35 @@ def env_scene(name, env):
     }
 
 
+def read_json(root, path):
+    full = os.path.join(root, path)
+    if not os.path.exists(full):
+        return None
+    with open(full, encoding="utf-8") as f:
+        return json.load(f)
+
+
 def write_level(root, entry):
-    write(root, "Levels/%s.json" % entry["name"], level(entry))
-    write(root, "Levels/Strokes/%s.json" % entry["name"], stroke_points(entry["stroke"], entry["half"]))
+    name = entry["name"]
+    data = level(entry)
+    stroke = stroke_points(entry["stroke"], entry["half"])
+    # The balance bot stores a hint stroke with a level (Levels/Hints/NAME.json, linked by hintJson); it holds
+    # only while the level stays as it was measured, so a changed level loses it.
+    old = read_json(root, "Levels/%s.json" % name)
+    hint = None
+    if old is not None:
+        old_level = next((c for c in old.get("components", []) if c.get("type") == "Level"), {})
+        hint = old_level.pop("hintJson", None)
+        if hint is not None and (old != data or read_json(root, "Levels/Strokes/%s.json" % name) != stroke):
+            hint = None
+            stale = os.path.join(root, "Levels/Hints/%s.json" % name)
+            if os.path.exists(stale):
+                os.remove(stale)
+                print("%s changed: its hint stroke is gone; measure it again with the balance bot" % name)
+    if hint is not None:
+        data["components"][0]["hintJson"] = hint
+    write(root, "Levels/%s.json" % name, data)
+    write(root, "Levels/Strokes/%s.json" % name, stroke)
 
 
 def write_envs(root):

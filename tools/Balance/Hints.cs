@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Slashline.Balance;
+
+/// <summary>
+/// Stores each level's hint with the level: the stroke in <c>Levels/Hints/NAME.json</c> and the level's
+/// <c>hintJson</c> naming it. A level without a steady enough stroke loses both, so that no stale hint stays.
+/// </summary>
+public static class Hints
+{
+    public const string Folder = "Levels/Hints/";
+
+    static readonly JsonSerializerOptions Written = new()
+    {
+        WriteIndented = true, IndentSize = 1, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    static readonly JsonDocumentOptions Read = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static void Write(string content, BalanceReport report)
+    {
+        var written = 0;
+        var removed = 0;
+        // A level that could not be set up keeps whatever it has: its file may not even parse.
+        foreach (var l in report.Levels.Where(l => l.Broken == 0).GroupBy(l => l.Name).Select(g => g.First()))
+        {
+            var levelPath = Path.Combine(content, "Levels", l.Name + ".json");
+            var hintPath = Path.Combine(content, Folder, l.Name + ".json");
+            if (!File.Exists(levelPath)) continue;
+            if (l.Hint != null)
+            {
+                WriteIfChanged(hintPath, Stroke(l.Hint));
+                SetLink(levelPath, Folder + l.Name);
+                written++;
+            }
+            else
+            {
+                if (File.Exists(hintPath)) File.Delete(hintPath);
+                if (SetLink(levelPath, null)) removed++;
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hints: {written} stored, {removed} taken away, under {Path.Combine(content, Folder)}"));
+    }
+
+    /// <summary>Stores the hints of a report written earlier, measured on the same levels.</summary>
+    public static int WriteFrom(string reportPath, string content)
+    {
+        BalanceReport? report;
+        try { report = ReportJson.ParseReport(File.ReadAllText(reportPath)); }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Balance: cannot read " + reportPath + ": " + e.Message);
+            return 2;
+        }
+        if (report == null || report.StabilityReplays == 0)
+        {
+            Console.Error.WriteLine("Balance: " + reportPath + " has no stability replays to take hints from");
+            return 2;
+        }
+        Write(content, report);
+        return 0;
+    }
+
+    /// <summary>The hint file: world points as the game reads stored strokes, with what the bot knows of the stroke.</summary>
+    public static string Stroke(HintStroke hint)
+    {
+        var points = new JsonArray();
+        foreach (var p in hint.World) points.Add(new JsonObject { ["x"] = p[0], ["y"] = p[1], ["z"] = p[2] });
+        var o = new JsonObject
+        {
+            ["points"] = points,
+            ["seconds"] = hint.DrawSeconds,
+            ["winRate"] = hint.WinRate,
+            ["stroke"] = hint.Stroke,
+        };
+        return o.ToJsonString(Written) + "\n";
+    }
+
+    /// <summary>Points the level's <c>Level</c> component at <paramref name="asset"/>, or takes its link away for none;
+    /// true when the file changed.</summary>
+    public static bool SetLink(string levelPath, string? asset)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(levelPath), documentOptions: Read)?.AsObject()
+            ?? throw new InvalidDataException(levelPath + " holds no object");
+        var level = (root["components"] as JsonArray)?.OfType<JsonObject>()
+            .FirstOrDefault(c => (string?)c["type"] == "Level")
+            ?? throw new InvalidDataException(levelPath + " has no Level component");
+        var now = (level["hintJson"] as JsonObject)?["asset"]?.GetValue<string>();
+        if (now == asset) return false;
+        if (asset == null) level.Remove("hintJson");
+        else level["hintJson"] = new JsonObject { ["asset"] = asset };
+        WriteIfChanged(levelPath, root.ToJsonString(Written) + "\n");
+        return true;
+    }
+
+    static void WriteIfChanged(string path, string text)
+    {
+        if (File.Exists(path) && File.ReadAllText(path) == text) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, text);
+        File.Move(temp, path, true);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Slashline.Balance;
+
+/// <summary>One jittered replay of one of a level's best strokes; <see cref="Try"/> is the stroke's try. A
+/// <see cref="Confirm"/> replay belongs to the second, fresh set that a hint must also win.</summary>
+public sealed record ReplayResult(int Level, int Try, int Replay, Outcome Outcome, bool Confirm = false);
+
+/// <summary>
+/// Whether a level's winning strokes can be learned: each of its best strokes is played again by a hand less steady
+/// (every point moved, the drawing time stretched or squeezed), and the share of those replays that still win is the
+/// level's stability. A stroke that wins only where it was drawn to a hair teaches the player nothing.
+/// </summary>
+public static class Stability
+{
+    public const int Strokes = 5;
+    public const int Replays = 20;
+    /// <summary>Largest move of a point along x and y, world units (a few pixels).</summary>
+    public const float PointJitter = 0.03f;
+    /// <summary>Largest change of the drawing time, as a fraction of it.</summary>
+    public const float DurationJitter = 0.3f;
+    /// <summary>Share of its replays a stroke must win to be given to the player as a hint.</summary>
+    public const double HintWinRate = 0.7;
+
+    /// <summary>The order of a level's strokes, best first: wins that leave the hero the most hit points, sooner
+    /// breaking ties; then the tries that hurt the enemy most. Tries of a level that could not be set up are none.</summary>
+    public static IEnumerable<TryResult> Ranked(IEnumerable<TryResult> tries)
+    {
+        var list = tries as IReadOnlyCollection<TryResult> ?? tries.ToList();
+        return list.Where(t => t.Outcome == Outcome.Win)
+            .OrderByDescending(t => t.HeroHp).ThenBy(t => t.PlaySeconds).ThenBy(t => t.Try)
+            .Concat(list.Where(t => t.Outcome is not (Outcome.Win or Outcome.Broken)).OrderBy(t => t.EnemyHp).ThenByDescending(t => t.HeroHp).ThenBy(t => t.Try));
+    }
+
+    /// <summary>The strokes that are replayed: the best few wins (none when the level was never won).</summary>
+    public static List<TryResult> Candidates(IEnumerable<TryResult> tries) =>
+        Ranked(tries).Where(t => t.Outcome == Outcome.Win).Take(Strokes).ToList();
+
+    /// <summary>Replays are numbered apart from a level's ordinary tries, so that their seeds never meet.</summary>
+    public static int Attempt(int sourceTry, int replay) => 1_000_000 + sourceTry * 100 + replay;
+
+    /// <summary>Replays every candidate of the level <see cref="Replays"/> times, from the points as reported; then
+    /// confirms the hint (see <see cref="HintOrder"/>).</summary>
+    public static List<ReplayResult> Measure(LevelProbe probe, int level, IReadOnlyList<TryResult> tries, int seed, Action<ReplayResult>? progress = null)
+    {
+        var results = new List<ReplayResult>();
+        foreach (var c in Candidates(tries)) results.AddRange(Play(probe, level, c, seed, false, progress));
+        foreach (var c in HintOrder(tries, results))
+        {
+            var confirm = Play(probe, level, c, seed, true, progress);
+            results.AddRange(confirm);
+            if (Rate(confirm) >= HintWinRate) break;
+        }
+        return results;
+    }
+
+    static List<ReplayResult> Play(LevelProbe probe, int level, TryResult c, int seed, bool confirm, Action<ReplayResult>? progress)
+    {
+        var results = new List<ReplayResult>();
+        var world = c.World.Select(p => new Vector3(p[0], p[1], p[2])).ToArray();
+        for (var r = 0; r < Replays; r++)
+        {
+            // The confirming set has seeds of its own: it must not repeat the replays the stroke was chosen by.
+            var n = confirm ? Replays + r : r;
+            var t = probe.Replay(level, Attempt(c.Try, n), seed, c.Stroke, world, c.DrawSeconds, PointJitter, DurationJitter);
+            var result = new ReplayResult(level, c.Try, n, t.Outcome, confirm);
+            results.Add(result);
+            progress?.Invoke(result);
+        }
+        return results;
+    }
+
+    public static double Rate(IReadOnlyCollection<ReplayResult> replays) =>
+        replays.Count == 0 ? 0 : Math.Round((double)replays.Count(r => r.Outcome == Outcome.Win) / replays.Count, 4);
+
+    /// <summary>
+    /// The strokes that may become the hint, in the order they are tried: those whose replays won at least
+    /// <see cref="HintWinRate"/>, the steadiest first (ties to the better stroke). The steadiest of five is picked by
+    /// the same replays that measured it, which flatters it; so a hint must also win a second, fresh set of replays.
+    /// </summary>
+    public static List<TryResult> HintOrder(IReadOnlyList<TryResult> tries, IReadOnlyList<ReplayResult> replays) =>
+        Candidates(tries)
+            .Select(c => (c, rate: Rate(replays.Where(r => r.Try == c.Try && !r.Confirm).ToList())))
+            .Where(x => x.rate >= HintWinRate)
+            .OrderByDescending(x => x.rate)
+            .Select(x => x.c)
+            .ToList();
+}
