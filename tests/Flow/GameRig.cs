@@ -33,6 +33,10 @@ public sealed class GameRig : IDisposable
         Tovik.HyperCasual.AdMediation.Reset();
         Scene = SceneManager.LoadScene("Game") ?? throw new InvalidOperationException("Game scene missing");
         Main = Scene.Find("Game")!.GetComponent<Main>()!;
+        // The environment scenes are read before the first frame. Read from disk, the first one arrived after however
+        // many frames the file took, and the frame the first level started at set how frames and physics steps
+        // interleave in every level after it: on a loaded machine, other wins, losses and swings.
+        foreach (var name in Main.envSceneNames) Resources.Load<ObjectTemplate>(SceneManager.ScenesFolder + name);
         configure?.Invoke(Main);
         Frames(1);
     }
