@@ -78,6 +78,12 @@ public sealed unsafe partial class RaylibBackend
         if (outputTarget.Id == 0) throw new InvalidOperationException("no frame has been drawn yet");
         var img = RL.LoadImageFromTexture(outputTarget.Texture);
         RL.ImageFlipVertical(ref img);
+        return TakePixels(img);
+    }
+
+    /// <summary>Copies an image's pixels as RGBA bytes and unloads the image.</summary>
+    static PixelImage TakePixels(Raylib_cs.Image img)
+    {
         RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         var bytes = new byte[img.Width * img.Height * 4];
         Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
@@ -92,11 +98,6 @@ public sealed unsafe partial class RaylibBackend
         if (!File.Exists(path)) return null;
         var img = RL.LoadImage(path);
         if (img.Data == null) return null;
-        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        var bytes = new byte[img.Width * img.Height * 4];
-        Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
-        var result = new PixelImage(img.Width, img.Height, bytes);
-        RL.UnloadImage(img);
-        return result;
+        return TakePixels(img);
     }
 }

@@ -197,9 +197,7 @@ public partial class ContentFuzzTests
         worker.Start();
         try
         {
-            while (!worker.Join(100))
-                lock (failures)
-                    if (started.Elapsed > TimeSpan.FromSeconds(30)) Assert.Fail("hang in " + current);
+            WatchForHang(worker, failures, () => current, started, TimeSpan.FromSeconds(30));
         }
         finally
         {

@@ -167,6 +167,14 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>Waits for the worker, failing the test with the case in hand when one case runs past its limit.</summary>
+    static void WatchForHang(Thread worker, object gate, Func<string> current, Stopwatch started, TimeSpan limit)
+    {
+        while (!worker.Join(100))
+            lock (gate)
+                if (started.Elapsed > limit) Assert.Fail("hang in " + current());
+    }
+
     [Fact]
     public void MutatedContentNeverCrashesNorHangsAndRefusalsNameTheFile()
     {
@@ -245,9 +253,7 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         worker.Start();
         try
         {
-            while (!worker.Join(100))
-                lock (failures)
-                    if (started.Elapsed > TimeSpan.FromSeconds(15)) Assert.Fail("hang in " + current);
+            WatchForHang(worker, failures, () => current, started, TimeSpan.FromSeconds(15));
         }
         finally
         {

@@ -132,15 +132,6 @@ public class DataFolderTests : EngineTest
         Assert.True(File.Exists(Path.Combine(aside, "inside")), "what was in the directory is kept");
     }
 
-    static string CaptureStderr(Func<int> run, out int code)
-    {
-        var old = Console.Error;
-        var w = new StringWriter();
-        Console.SetError(w);
-        try { code = run(); }
-        finally { Console.SetError(old); }
-        return w.ToString();
-    }
 
     int RunQuitting(string data)
     {
@@ -159,7 +150,7 @@ public class DataFolderTests : EngineTest
         {
             try
             {
-                var err = CaptureStderr(() => RunQuitting(readOnly), out var code);
+                var err = RunHardeningTests.CaptureStderr(() => RunQuitting(readOnly), out var code);
                 Assert.Equal(64, code);
                 Assert.Contains("Slashline: the data folder '" + readOnly + "' is read-only", err);
                 Assert.DoesNotContain("already runs", err);
@@ -175,7 +166,7 @@ public class DataFolderTests : EngineTest
             File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             try
             {
-                var err = CaptureStderr(() => RunQuitting(locked), out var code);
+                var err = RunHardeningTests.CaptureStderr(() => RunQuitting(locked), out var code);
                 Assert.Equal(64, code);
                 Assert.Contains("Slashline: no permission to write in the data folder '" + locked + "'", err);
                 cases++;
@@ -186,7 +177,7 @@ public class DataFolderTests : EngineTest
         // A folder in use is still told apart from one that cannot be written.
         using var held = DataFolderLock.TryAcquire(Data);
         Assert.NotNull(held);
-        Assert.Contains("already runs", CaptureStderr(() => RunQuitting(Data), out var heldCode));
+        Assert.Contains("already runs", RunHardeningTests.CaptureStderr(() => RunQuitting(Data), out var heldCode));
         Assert.Equal(3, heldCode);
     }
 

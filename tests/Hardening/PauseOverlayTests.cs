@@ -84,10 +84,7 @@ public class PauseOverlayTests : IDisposable
         {
             using (var g = new GameRig(dataDir: dir, configure: NoInterstitials))
             {
-                g.WaitForDrawing(0f);
-                var overlay = g.Main.pauseOverlay!;
-                overlay.Open();
-                g.Frames(2);
+                var overlay = OpenedOverlay(g);
                 Click(g, overlay.soundButton!);
                 Click(g, overlay.shakeButton!);
                 Assert.Equal(("Sound: off", "Screen shake: off"), (overlay.soundLabel!.text, overlay.shakeLabel!.text));
@@ -105,14 +102,21 @@ public class PauseOverlayTests : IDisposable
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    [Fact]
-    public void QuitEndsTheRun()
+    /// <summary>The overlay opened over the first level's drawing phase, settled for two frames.</summary>
+    static PauseOverlay OpenedOverlay(GameRig g)
     {
-        using var g = new GameRig(configure: NoInterstitials);
         g.WaitForDrawing(0f);
         var overlay = g.Main.pauseOverlay!;
         overlay.Open();
         g.Frames(2);
+        return overlay;
+    }
+
+    [Fact]
+    public void QuitEndsTheRun()
+    {
+        using var g = new GameRig(configure: NoInterstitials);
+        var overlay = OpenedOverlay(g);
         Click(g, overlay.quitButton!);
         Assert.True(Application.QuitRequested);
         Application.QuitRequested = false;
@@ -130,10 +134,7 @@ public class PauseOverlayTests : IDisposable
     public void FullScreenFollowsTheSwitch()
     {
         using var g = new GameRig(configure: NoInterstitials);
-        g.WaitForDrawing(0f);
-        var overlay = g.Main.pauseOverlay!;
-        overlay.Open();
-        g.Frames(2);
+        var overlay = OpenedOverlay(g);
         Click(g, overlay.fullscreenButton!);
         Assert.True(Screen.FullScreen);
         Assert.Equal("Full screen: on", overlay.fullscreenLabel!.text);

@@ -43,7 +43,7 @@ public class RunHardeningTests : EngineTest
         return Host.Run(options, null);
     }
 
-    static string CaptureStderr(Func<int> run, out int code)
+    internal static string CaptureStderr(Func<int> run, out int code)
     {
         var old = Console.Error;
         var w = new StringWriter();
