@@ -86,7 +86,19 @@ public class DuelSoundTests
                 // Scripted duels from the first level on, until every kind of event has sounded: the first cuts an arm
                 // off and draws, the next kills; more follow only if a kind was missing.
                 var pressed = false;
-                for (var duel = 0; duel < Strokes.Length && !(pressed && AllKinds.All(k => k == "blade clash" || events.Any(e => e.Kind == k && Alone(events, e)))); duel++)
+                // A start can be alone among the events and still lie under a louder sound: a kind counts once one of
+                // its starts is found in what was recorded so far.
+                bool AllHeard()
+                {
+                    var sofar = sink.Snapshot();
+                    return AllKinds.All(k => k == "blade clash" || events.Any(e =>
+                    {
+                        if (e.Kind != k || float.IsNaN(e.Pitch) || !Alone(events, e)) return false;
+                        var clip = Resources.Load<AudioClip>("Sounds/" + e.Clip);
+                        return clip != null && ClipStart(sofar, first, e.Wall, clip.samples, e.Pitch) != null;
+                    }));
+                }
+                for (var duel = 0; duel < Strokes.Length && !(pressed && AllHeard()); duel++)
                 {
                     g.WaitForDrawing();
                     level = g.Level;
@@ -140,7 +152,9 @@ public class DuelSoundTests
                 // Blades laid on each other as a contact would report it, through the arena's own handling: the
                 // scripted duels need not meet the enemy's blade. Done last, so that the duels start as scripted.
                 g.WaitForDrawing();
-                RealTime(0.3, clock, null);
+                // A real clash at the end of the last duel would leave this one no clear start of its own.
+                var lastClash = events.Where(e => e.Clip == Level.ClashSeName).Select(e => e.Wall).DefaultIfEmpty(double.NegativeInfinity).Max();
+                RealTime(Math.Max(0.3, lastClash + 0.5 - clock.Elapsed.TotalSeconds), clock, null);
                 var own = g.Hero.man!.sword!.SceneObject.GetComponentInChildren<Collider>()!;
                 var other = g.Enemy.man!.sword!.SceneObject.GetComponentInChildren<Collider>()!;
                 var touch = new Contact { Collider = other, Body = g.Enemy.man.SwordHandRigidbody, ThisCollider = own, ThisBody = g.Hero.man.SwordHandRigidbody };
