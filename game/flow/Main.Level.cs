@@ -311,6 +311,8 @@ public partial class Main
         level.ManualStart(lethalEffectPrefab, lethalEffectCapacity, hitEffectPrefab, hitEffectCapacity, playerSettings,
             heroSword, heroBlade, enemyBlade, null, systemService);
         state = State.Drawing;
+        stanceSteps = 0;
+        stanceFramed = false;
         strokeEnded = false;
         mainUi?.SetLevelNumber(levelIndex);
         UpdateCamera(0f);

@@ -43,6 +43,14 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     public string[] envSceneNames = Array.Empty<string>();
     /// <summary>The fixed physics step, set at start; the game scene gives the 5 ms the duel is tuned for.</summary>
     public float fixedDeltaTime = 0.01f;
+    /// <summary>Seconds of physics after a level's set-up in which the fighters find their stance; then they hold it,
+    /// unmoving, until the stroke is released. The swing then starts from the same state however long the player
+    /// waited and drew, so a stroke drawn again plays the same duel. 0 lets them sway the whole time.</summary>
+    public float stanceSeconds;
+    /// <summary>Physics steps run since the level was set up, while the fighters stand.</summary>
+    [NonSerialized] public int stanceSteps;
+    // The view has settled on the held stance and holds until the swing.
+    bool stanceFramed;
 
     [NonSerialized] public SaveData saveData = new();
     public const string saveDataKey = "saveData";
@@ -127,7 +135,18 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
             level.ManualUpdate(dt);
             // The view holds while the player draws: every sample is taken through the camera that the stroke is
             // projected with when it ends, and the drawn line stays under the finger as the fighters sway.
-            if (!(state == State.Drawing && pointerDown)) UpdateCamera(dt);
+            if (state == State.Drawing && StanceHeld && !stanceFramed)
+            {
+                // The fighters stand still from here on: the view settles on them at once and holds, so that a stroke
+                // drawn now or much later is seen, and projected, through the same camera.
+                stanceFramed = true;
+                if (!pointerDown)
+                {
+                    UpdateCamera(0f);
+                    cameraController?.Converge();
+                }
+            }
+            if (!(state == State.Drawing && (pointerDown || stanceFramed))) UpdateCamera(dt);
             var players = level.Players;
             if (players.Count > 1)
             {
@@ -161,6 +180,11 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
     {
         if (pause.PhysicsPaused) return;
         var dt = Time.FixedDeltaTime;
+        if (state == State.Drawing)
+        {
+            if (StanceHeld) return;
+            stanceSteps++;
+        }
         if (level != null && level.SceneObject.ActiveInHierarchy)
         {
             level.ManualFixedUpdate(dt);
@@ -170,6 +194,9 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
         OnImpacts();
         replay?.ManualFixedUpdate();
     }
+
+    /// <summary>The level waits for the stroke and its stance time is over: the fighters and the arena stand still.</summary>
+    public bool StanceHeld => stanceSeconds > 0f && level != null && stanceSteps >= (int)MathF.Round(stanceSeconds / Time.FixedDeltaTime);
 
     public void OnPointerDown(PointerEvent eventData)
     {
