@@ -86,7 +86,8 @@ public sealed class LevelProbe
                 return new TryResult(level, attempt, name, random, Outcome.Broken, 0, 0, 0, 0, [], []);
             if (!reached)
                 return new TryResult(level, attempt, name, random, Outcome.Stuck, 0, 0, 0, 0, [], []);
-            Frames(30);
+            // A person looks for a second before drawing; by then the fighters hold their stance and the view has settled.
+            Frames(60);
             var l = main.level!;
             var world = stroke(l, new Random(trySeed));
             // Its own generator, so that a stroke's shape does not depend on how it is drawn.

@@ -1,32 +1,110 @@
 #!/usr/bin/env python3
-"""Picks a campaign of rising difficulty out of a measured pool of level variants.
+"""Picks a campaign of falling win rates out of a measured pool of level variants.
 
-    python3 tools/content/make_levels.py --pool 120 --content /tmp/pool --seed 5
+    python3 tools/content/make_levels.py --pool 220 --content /tmp/pool --seed 11
     dotnet run -c Release --project tools/Balance -- --content /tmp/pool --out /tmp/pool --tries 30
     python3 tools/Balance/pick_levels.py /tmp/pool --levels 40
     python3 tools/content/make_levels.py
 
-Level 0 is the katana variant nearest 60% that the tests' thrust at the chest wins (the game's tests play level 0
-with it, and expect the katana there); every further level is the unused variant whose random-stroke win rate is nearest the target curve (falling from 60% at level 0 to
-15% at level 30, flat after), among variants where the bot found a winning stroke and random strokes won at
-least once. Repeating a stroke or sword of the three levels before costs a little, so neighbours differ, and
-the next sword of the wheel is a little welcome. Swords come in
-the order of the sword wheel's cards: a level carries a sword already met or the next one.
+What a campaign must be, from the pool's measures (random-stroke win rate, stability, the structured strokes that won):
+- level 0 a katana variant that the tests' thrust at the chest wins, its win rate between 55% and 70%;
+- neighbours within 15 points of each other, the means of levels 0-9, 10-19, 20-29 and 30-39 strictly falling, and
+  levels 30-39 between 5% and 20%;
+- every level won by at least two structured strokes, and no structured stroke winning more than 40% of the levels;
+- every level's stability at least 40%, and the campaign's median at least 70%;
+- swords in the order of the wheel's cards (a level carries a sword already met or the next one); level 9 won by one
+  of the tests' strokes.
+The pick starts from the variant nearest a target curve for each level and then swaps variants in and out (a seeded
+annealing) to lower a cost that counts each broken rule heavily and distance from the curve, low stability and
+repeated strokes or swords next to each other lightly. It prints the rules the pick still breaks, if any.
 """
 import argparse
 import json
+import math
 import os
+import random
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 CAMPAIGN = os.path.join(HERE, "..", "content", "campaign.json")
 
-
 # The order of the cards in UI/SwordSelection.json after the default sword.
 SWORD_ORDER = ["Katana", "Broadsword", "Rapier", "Dagger", "Axe", "Scimitar", "Greatsword", "Spear"]
 
+NEIGHBOUR = 0.15
+STROKE_SHARE = 0.40
+MIN_STABILITY = 0.40
+MEDIAN_STABILITY = 0.70
+
 
 def target(i):
-    return 0.60 - 0.45 * min(i, 30) / 30.0
+    """62% at level 0 falling evenly to 12% at level 30, flat after."""
+    return 0.62 - 0.50 * min(i, 30) / 30.0
+
+
+def median(values):
+    v = sorted(values)
+    n = len(v)
+    return v[n // 2] if n % 2 else (v[n // 2 - 1] + v[n // 2]) / 2
+
+
+def broken(campaign, m, variants, must_win):
+    """The rules the campaign breaks, as (rule, weight) pairs."""
+    out = []
+    n = len(campaign)
+    rates = [m[c]["randomWinRate"] for c in campaign]
+    first = m[campaign[0]]
+    if variants[campaign[0]]["sword"] != "Katana" or "candidate chest" not in first["structuredWon"]:
+        out.append(("level 0 is not a katana won by the chest thrust", 10))
+    if not 0.55 <= rates[0] <= 0.70:
+        out.append(("level 0 at %.2f, outside 0.55-0.70" % rates[0], 5 + 20 * min(abs(rates[0] - 0.55), abs(rates[0] - 0.70))))
+    for i in range(1, n):
+        gap = abs(rates[i] - rates[i - 1])
+        if gap > NEIGHBOUR:
+            out.append(("levels %d and %d %.2f apart" % (i - 1, i, gap), 2 + 20 * (gap - NEIGHBOUR)))
+    decades = [sum(rates[d:d + 10]) / len(rates[d:d + 10]) for d in range(0, n, 10)]
+    for d in range(1, len(decades)):
+        if not decades[d] < decades[d - 1]:
+            out.append(("decade %d mean %.3f not below %.3f" % (d, decades[d], decades[d - 1]), 5))
+    for i in range(30, n):
+        if not 0.05 <= rates[i] <= 0.20:
+            out.append(("level %d at %.2f, outside 0.05-0.20" % (i, rates[i]), 2 + 20 * min(abs(rates[i] - 0.05), abs(rates[i] - 0.20))))
+    counts = {}
+    for i, c in enumerate(campaign):
+        won = m[c]["structuredWon"]
+        if len(won) < 2:
+            out.append(("level %d won by %d structured strokes" % (i, len(won)), 10))
+        for s in won:
+            counts[s] = counts.get(s, 0) + 1
+        st = m[c]["stability"]
+        if st < MIN_STABILITY:
+            out.append(("level %d stability %.2f" % (i, st), 3 + 20 * (MIN_STABILITY - st)))
+        if i in must_win and m[c].get("candidateWins", 0) < 1:
+            out.append(("level %d not won by a tests' stroke" % i, 10))
+    cap = STROKE_SHARE * n
+    for s, k in counts.items():
+        if k > cap:
+            out.append(("%s wins %d levels" % (s, k), 1 + 0.5 * (k - cap)))
+    med = median([m[c]["stability"] for c in campaign])
+    if med < MEDIAN_STABILITY:
+        out.append(("stability median %.2f" % med, 5 + 40 * (MEDIAN_STABILITY - med)))
+    met = 1
+    for i, c in enumerate(campaign):
+        k = SWORD_ORDER.index(variants[c]["sword"])
+        if k > met:
+            out.append(("level %d's %s comes before its turn" % (i, variants[c]["sword"]), 10))
+        met = max(met, k + 1)
+    return out
+
+
+def cost(campaign, m, variants, must_win):
+    c = sum(w for _, w in broken(campaign, m, variants, must_win))
+    for i, name in enumerate(campaign):
+        c += 4 * (m[name]["randomWinRate"] - target(i)) ** 2
+        c += 0.2 * (1 - m[name]["stability"])
+        if i > 0:
+            a, b = variants[campaign[i - 1]], variants[name]
+            c += 0.05 * (a["stroke"] == b["stroke"]) + 0.05 * (a["sword"] == b["sword"])
+    return c
 
 
 def main():
@@ -35,65 +113,61 @@ def main():
     ap.add_argument("--levels", type=int, default=40)
     ap.add_argument("--must-win", default="9", help="comma-separated indices that a flow-test candidate stroke must win")
     ap.add_argument("--avoid", default="", help="comma-separated pool names to leave out (say, ones a second measure put far off)")
+    ap.add_argument("--seed", type=int, default=1)
+    ap.add_argument("--steps", type=int, default=60000)
     args = ap.parse_args()
     with open(os.path.join(args.pool, "pool.json"), encoding="utf-8") as f:
         variants = {s["name"]: s for s in json.load(f)}
     with open(os.path.join(args.pool, "balance.json"), encoding="utf-8") as f:
         measured = json.load(f)["levels"]
-    with open(CAMPAIGN, encoding="utf-8") as f:
-        first = json.load(f)[0]
     must_win = {int(x) for x in args.must_win.split(",") if x}
-
     avoid = {x for x in args.avoid.split(",") if x}
-    measured = [m for m in measured if m["name"] not in avoid]
-    usable = []
-    for m in measured:
-        if m["best"] is None or m["best"]["outcome"] != "Win" or m["randomWins"] < 1:
-            continue
-        usable.append((m["name"], m["randomWinRate"], m.get("candidateWins", 0)))
+    m = {x["name"]: x for x in measured
+         if x["name"] not in avoid and x["best"] is not None and x["best"]["outcome"] == "Win" and x["randomWins"] >= 1
+         and len(x["structuredWon"]) >= 2}
+    names = sorted(m)
+    if len(names) < args.levels:
+        raise SystemExit("pool too small: %d usable variants for %d levels" % (len(names), args.levels))
 
-    firsts = [(abs(m["randomWinRate"] - target(0)), m["name"], m["randomWinRate"]) for m in measured
-              if variants[m["name"]]["sword"] == "Katana" and "candidate chest" in m.get("structuredWon", [])
-              and m["randomWins"] >= 1]
-    if firsts:
-        _, name, rate = min(firsts)
-        first = dict(variants[name])
-        first["name"] = "Level000"
-        rates = ["%.2f (target %.2f, from %s)" % (rate, target(0), name)]
-        used = {name}
-    else:
-        rates = ["(level 0 as it stands)"]
-        used = set()
-    campaign = [dict(first)]
-    met = SWORD_ORDER.index(first["sword"]) + 1
-    for i in range(1, args.levels):
-        best = None
-        for name, rate, cand in usable:
-            if name in used or (i in must_win and cand < 1):
-                continue
-            s = variants[name]
-            if SWORD_ORDER.index(s["sword"]) > met:
-                continue
-            cost = abs(rate - target(i))
-            recent = campaign[-3:]
-            cost += 0.03 * sum(r["stroke"] == s["stroke"] for r in recent) + 0.03 * sum(r["sword"] == s["sword"] for r in recent)
-            if SWORD_ORDER.index(s["sword"]) == met:
-                cost -= 0.03
-            if best is None or cost < best[0]:
-                best = (cost, name, rate)
-        if best is None:
-            raise SystemExit("pool too small for %d levels" % args.levels)
-        used.add(best[1])
-        entry = dict(variants[best[1]])
-        met = max(met, SWORD_ORDER.index(entry["sword"]) + 1)
+    # Start: the nearest unused variant to the curve, level by level.
+    campaign = []
+    for i in range(args.levels):
+        best = min((n for n in names if n not in campaign), key=lambda n: abs(m[n]["randomWinRate"] - target(i)) - 0.1 * m[n]["stability"])
+        campaign.append(best)
+    rng = random.Random(args.seed)
+    current = cost(campaign, m, variants, must_win)
+    best_campaign, best_cost = list(campaign), current
+    for step in range(args.steps):
+        temperature = 0.5 * (1 - step / args.steps) + 1e-3
+        trial = list(campaign)
+        i = rng.randrange(args.levels)
+        if rng.random() < 0.5:
+            unused = [n for n in names if n not in trial]
+            trial[i] = rng.choice(unused)
+        else:
+            j = rng.randrange(args.levels)
+            trial[i], trial[j] = trial[j], trial[i]
+        c = cost(trial, m, variants, must_win)
+        if c < current or rng.random() < math.exp((current - c) / temperature):
+            campaign, current = trial, c
+            if c < best_cost:
+                best_campaign, best_cost = list(trial), c
+    campaign = best_campaign
+
+    entries = []
+    for i, name in enumerate(campaign):
+        entry = dict(variants[name])
         entry["name"] = "Level%03d" % i
-        campaign.append(entry)
-        rates.append("%.2f (target %.2f, from %s)" % (best[2], target(i), best[1]))
+        entries.append(entry)
     with open(CAMPAIGN, "w", encoding="utf-8", newline="\n") as f:
-        f.write("[\n" + ",\n".join(" " + json.dumps(s) for s in campaign) + "\n]\n")
-    for i, r in enumerate(rates):
-        print(i, campaign[i]["stroke"], campaign[i]["sword"], campaign[i].get("helmet"), campaign[i]["half"],
-              campaign[i].get("facing", 0), r)
+        f.write("[\n" + ",\n".join(" " + json.dumps(s) for s in entries) + "\n]\n")
+    for i, name in enumerate(campaign):
+        e = entries[i]
+        print(i, e["stroke"], e.get("windup", 0), e["sword"], e.get("helmet"), e["half"], e.get("facing", 0),
+              "%.2f (target %.2f) stability %.2f, %d structured, from %s" % (m[name]["randomWinRate"], target(i),
+                                                                            m[name]["stability"], len(m[name]["structuredWon"]), name))
+    rest = broken(campaign, m, variants, must_win)
+    print("cost %.3f; %s" % (best_cost, "every rule holds" if not rest else "broken: " + "; ".join(r for r, _ in rest)))
 
 
 if __name__ == "__main__":

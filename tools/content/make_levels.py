@@ -48,7 +48,17 @@ STROKES = {
     "lunge": [("E", 0.4, 1.3), ("H", 0.35, 1.3), ("H", -0.1, 1.3)],
     # two cuts in a row
     "double": [("E", 0.35, 1.9), ("H", 0.4, 1.2), ("E", 0.5, 1.7), ("H", 0.3, 1.1)],
+    # at the hero's legs: a cut leg topples him
+    "lowcut": [("E", 0.4, 1.3), ("E", 0.7, 0.9), ("H", 0.5, 0.6), ("H", 0.2, 0.45), ("H", 0.0, 0.45)],
+    # the blade held low in front, sliding: it blocks strokes at the hips and legs and leaves the head open
+    "guardlow": [("E", 0.35, 0.85), ("E", 0.45, 1.25), ("E", 0.35, 0.85), ("E", 0.45, 1.25), ("E", 0.35, 0.9)],
+    # a guard that turns into a thrust at the hero's chest
+    "guardthrust": [("E", 0.35, 1.2), ("E", 0.4, 1.75), ("E", 0.35, 1.3), ("H", 0.4, 1.35), ("H", 0.0, 1.35)],
 }
+
+# The strokes that reach the hero; a level may give one of them a windup (below).
+ATTACKS = ["diagonal", "overhead", "sweep", "thrust", "rising", "guardchop", "headchop", "headthrust", "armcut", "lunge",
+           "double", "lowcut", "guardthrust"]
 
 # Every enemy sword is a sword of the catalogue, so that a won level can offer it.
 SWORDS = ["Katana", "Broadsword", "Rapier", "Dagger", "Axe", "Scimitar", "Spear", "Greatsword"]
@@ -137,11 +147,23 @@ def level(entry):
     }
 
 
-def stroke_points(stroke, half):
+def windup(stroke, units):
+    """The stroke with the blade first drawn back and up over about `units` of path: the blade travels at a fixed
+    speed, so the attack lands that many seconds later and leaves the hero a window to strike first."""
+    if not units:
+        return STROKES[stroke]
+    first = STROKES[stroke][0]
+    anchor, d, y = first
+    back = ("E", d - 0.35 * units, y + 0.25 * units)
+    over = ("E", d - 0.15 * units, y + 0.35 * units)
+    return [first, back, over] + STROKES[stroke][1:]
+
+
+def stroke_points(stroke, half, wind=0):
     points = []
-    for anchor, d, y in STROKES[stroke]:
+    for anchor, d, y in windup(stroke, wind):
         x = half - d if anchor == "E" else -half + d
-        points.append({"x": round(x, 4), "y": y, "z": 0})
+        points.append({"x": round(x, 4), "y": round(y, 4), "z": 0})
     return {"points": points}
 
 
@@ -223,7 +245,7 @@ def env_scene(name, env):
                     {
                         "name": "Floor",
                         "static": True,
-                        "position": [0, -0.52, 0],
+                        "position": [0, -0.012, 0],
                         "scale": [60, 0.02, 60],
                         "components": [{
                             "type": "MeshRenderer",
@@ -256,7 +278,7 @@ def read_json(root, path):
 def write_level(root, entry):
     name = entry["name"]
     data = level(entry)
-    stroke = stroke_points(entry["stroke"], entry["half"])
+    stroke = stroke_points(entry["stroke"], entry["half"], entry.get("windup", 0))
     # The balance bot stores a hint stroke with a level (Levels/Hints/NAME.json, linked by hintJson); it holds
     # only while the level stays as it was measured, so a changed level loses it.
     old = read_json(root, "Levels/%s.json" % name)
@@ -293,14 +315,20 @@ def pool(n, seed):
             variants.append({"name": "Pool%03d" % len(variants), "stroke": stroke, "sword": "Katana", "helmet": None,
                           "half": half, "facing": 0})
     for i in range(n - len(variants)):
-        variants.append({
+        stroke = rng.choice(sorted(STROKES))
+        variant = {
             "name": "Pool%03d" % len(variants),
-            "stroke": rng.choice(sorted(STROKES)),
+            "stroke": stroke,
             "sword": rng.choice(SWORDS),
             "helmet": rng.choice(HELMETS),
             "half": rng.choice([0.9, 1.0, 1.1, 1.2, 1.3]),
             "facing": rng.choice([0, 0, 0, -20, 20]),
-        })
+        }
+        # Attacks come at once or after a windup: the later the blade lands, the wider the hero's window.
+        wind = rng.choice([0, 0, 0.3, 0.6, 0.9]) if stroke in ATTACKS else 0
+        if wind:
+            variant["windup"] = wind
+        variants.append(variant)
     return variants
 
 
