@@ -197,6 +197,12 @@ public static class Coordinator
         foreach (var d in report.Decades)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"levels {d.From}-{d.To}: random strokes won {d.RandomWinRate * 100:F1}%, stability {d.Stability * 100:F1}%"));
+        var rules = CampaignRules.Broken(report);
+        if (rules != null)
+        {
+            Console.WriteLine(rules.Count == 0 ? "campaign rules: all hold" : "campaign rules broken (" + rules.Count + "):");
+            foreach (var r in rules) Console.WriteLine("  " + r);
+        }
         if (report.StabilityReplays == 0) return;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"stability ({report.StabilityStrokes} best strokes x {report.StabilityReplays} jittered replays): median {report.StabilityMedian * 100:F1}%, lowest {report.StabilityMin * 100:F1}%"));

@@ -64,6 +64,9 @@ public sealed record DecadeMean(int From, int To, double RandomWinRate, double S
 public sealed record BalanceReport(string Table, int Seed, DrawStyle Draw, int RandomTries, int StructuredStrokes, int StabilityStrokes, int StabilityReplays,
     double StabilityMedian, double StabilityMin, List<DecadeMean> Decades, List<int> NoHint, List<LevelReport> Levels)
 {
+    /// <summary>The campaign's rules this run breaks (none when all hold); null for a run over a part of the table.</summary>
+    public List<string>? RulesBroken => CampaignRules.Broken(this);
+
     /// <summary>A run's report; <paramref name="measured"/> says whether the best strokes were replayed.</summary>
     public static BalanceReport Of(string table, int seed, DrawStyle draw, int randomTries, List<LevelReport> levels, bool measured = true)
     {
