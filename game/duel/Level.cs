@@ -46,7 +46,7 @@ public class Level : Component
 
     public void ManualStart(ObjectTemplate? lethalEffectPrefab, int lethalEffectCapacity, ObjectTemplate? hitEffectPrefab, int hitEffectCapacity,
         Player.Settings playerSettings, ObjectTemplate? heroSwordPrefab, Material? heroBladeMaterial, Material? enemyBladeMaterial,
-        ObjectTemplate? heroHelmetPrefab, IVibrator? vibrator)
+        ObjectTemplate? heroHelmetPrefab, IVibrator? vibrator, Player.Settings? heroSettings = null)
     {
         if (locusJson != null)
         {
@@ -72,7 +72,7 @@ public class Level : Component
             if (p.playable)
             {
                 hero = p;
-                p.ManualStart(this, i, playerSettings, vibrator, heroSwordPrefab, heroBladeMaterial, heroHelmetPrefab);
+                p.ManualStart(this, i, heroSettings ?? playerSettings, vibrator, heroSwordPrefab, heroBladeMaterial, heroHelmetPrefab);
             }
             else p.ManualStart(this, i, playerSettings, vibrator, enemySwordPrefab, enemyBladeMaterial, enemyHelmetPrefab);
         }

@@ -6,6 +6,14 @@ public partial class Player : Component
 {
     public partial class Settings
     {
+        /// <summary>These settings with other starting hit points.</summary>
+        public Settings WithHp(Hp other)
+        {
+            var s = (Settings)MemberwiseClone();
+            s.hp = other;
+            return s;
+        }
+
         /// <summary>Starting hit points, in seconds of sword contact.</summary>
         [Serializable]
         public class Hp

@@ -309,7 +309,7 @@ public partial class Main
             if (enemyBlade == heroBlade && enemyBladeMaterials.Length > 1) enemyBlade = enemyBladeMaterials[1];
         }
         level.ManualStart(lethalEffectPrefab, lethalEffectCapacity, hitEffectPrefab, hitEffectCapacity, playerSettings,
-            heroSword, heroBlade, enemyBlade, null, systemService);
+            heroSword, heroBlade, enemyBlade, null, systemService, heroHp == null ? null : playerSettings.WithHp(heroHp));
         state = State.Drawing;
         stanceSteps = 0;
         stanceFramed = false;

@@ -20,6 +20,9 @@ public partial class Main : Component, IPointerDownHandler, IPointerUpHandler
 
     public float interstitialInterval = 60f;
     public Player.Settings playerSettings = new();
+    /// <summary>The hero's starting hit points when they differ from the fighters' in <see cref="playerSettings"/>: a
+    /// hero who can take a graze lets the stroke decide the duel, not which blade touched first.</summary>
+    public Player.Settings.Hp? heroHp;
     public LocusDrawer.Settings locusSettings = new();
     public float swordSpeed = 1f;
     public CameraSettings cameraSettings = new();

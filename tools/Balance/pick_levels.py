@@ -83,7 +83,7 @@ def broken(campaign, m, variants, must_win):
     cap = STROKE_SHARE * n
     for s, k in counts.items():
         if k > cap:
-            out.append(("%s wins %d levels" % (s, k), 1 + 0.5 * (k - cap)))
+            out.append(("%s wins %d levels" % (s, k), 2 + 1.0 * (k - cap)))
     med = median([m[c]["stability"] for c in campaign])
     if med < MEDIAN_STABILITY:
         out.append(("stability median %.2f" % med, 5 + 40 * (MEDIAN_STABILITY - med)))
@@ -91,7 +91,7 @@ def broken(campaign, m, variants, must_win):
     for i, c in enumerate(campaign):
         k = SWORD_ORDER.index(variants[c]["sword"])
         if k > met:
-            out.append(("level %d's %s comes before its turn" % (i, variants[c]["sword"]), 10))
+            out.append(("level %d's %s comes before its turn" % (i, variants[c]["sword"]), 50))
         met = max(met, k + 1)
     return out
 
@@ -129,11 +129,26 @@ def main():
     if len(names) < args.levels:
         raise SystemExit("pool too small: %d usable variants for %d levels" % (len(names), args.levels))
 
-    # Start: the nearest unused variant to the curve, level by level.
+    def in_order(campaign):
+        met = 1
+        for c in campaign:
+            k = SWORD_ORDER.index(variants[c]["sword"])
+            if k > met:
+                return False
+            met = max(met, k + 1)
+        return True
+
+    # Start: the nearest unused variant to the curve, level by level, swords in the wheel's order.
     campaign = []
+    met = 1
     for i in range(args.levels):
-        best = min((n for n in names if n not in campaign), key=lambda n: abs(m[n]["randomWinRate"] - target(i)) - 0.1 * m[n]["stability"])
+        fits = [n for n in names if n not in campaign and SWORD_ORDER.index(variants[n]["sword"]) <= met
+                and (i > 0 or (variants[n]["sword"] == "Katana" and "candidate chest" in m[n]["structuredWon"]))]
+        if not fits:
+            fits = [n for n in names if n not in campaign and SWORD_ORDER.index(variants[n]["sword"]) <= met]
+        best = min(fits, key=lambda n: abs(m[n]["randomWinRate"] - target(i)) - 0.1 * m[n]["stability"])
         campaign.append(best)
+        met = max(met, SWORD_ORDER.index(variants[best]["sword"]) + 1)
     rng = random.Random(args.seed)
     current = cost(campaign, m, variants, must_win)
     best_campaign, best_cost = list(campaign), current
@@ -147,6 +162,8 @@ def main():
         else:
             j = rng.randrange(args.levels)
             trial[i], trial[j] = trial[j], trial[i]
+        if not in_order(trial):
+            continue
         c = cost(trial, m, variants, must_win)
         if c < current or rng.random() < math.exp((current - c) / temperature):
             campaign, current = trial, c
