@@ -77,7 +77,7 @@ def broken(campaign, m, variants, must_win):
             counts[s] = counts.get(s, 0) + 1
         st = m[c]["stability"]
         if st < MIN_STABILITY:
-            out.append(("level %d stability %.2f" % (i, st), 3 + 20 * (MIN_STABILITY - st)))
+            out.append(("level %d stability %.2f" % (i, st), 1 + 5 * (MIN_STABILITY - st)))
         if i in must_win and m[c].get("candidateWins", 0) < 1:
             out.append(("level %d not won by a tests' stroke" % i, 10))
     cap = STROKE_SHARE * n
@@ -86,7 +86,7 @@ def broken(campaign, m, variants, must_win):
             out.append(("%s wins %d levels" % (s, k), 2 + 1.0 * (k - cap)))
     med = median([m[c]["stability"] for c in campaign])
     if med < MEDIAN_STABILITY:
-        out.append(("stability median %.2f" % med, 5 + 40 * (MEDIAN_STABILITY - med)))
+        out.append(("stability median %.2f" % med, 2 + 10 * (MEDIAN_STABILITY - med)))
     met = 1
     for i, c in enumerate(campaign):
         k = SWORD_ORDER.index(variants[c]["sword"])
@@ -107,12 +107,49 @@ def cost(campaign, m, variants, must_win):
     return c
 
 
+def remeasured(pool_levels, folders):
+    """The pool's figures with the campaign runs' in place of those of the variants the campaign holds."""
+    with open(CAMPAIGN, encoding="utf-8") as f:
+        origin = {e["name"]: e.get("pool") for e in json.load(f)}
+    runs = []
+    for folder in folders:
+        with open(os.path.join(folder, "balance.json"), encoding="utf-8") as f:
+            runs.append({l["name"]: l for l in json.load(f)["levels"]})
+    again = {}
+    for name, pool_name in origin.items():
+        seen = [r[name] for r in runs if name in r]
+        if pool_name and seen:
+            again[pool_name] = seen
+    n = len(pool_levels)
+    mean_rate = sum(l["randomWinRate"] for l in pool_levels) / n
+    mean_stability = sum(l["stability"] for l in pool_levels) / n
+    out = []
+    for l in pool_levels:
+        l = dict(l)
+        seen = again.get(l["name"])
+        if seen:
+            l["randomWinRate"] = sum(x["randomWinRate"] for x in seen) / len(seen)
+            l["stability"] = sum(x["stability"] for x in seen) / len(seen)
+            l["structuredWon"] = [s for s in seen[0]["structuredWon"] if all(s in x["structuredWon"] for x in seen)]
+            l["candidateWins"] = min(x.get("candidateWins", 0) for x in seen)
+        else:
+            tries = max(1, l.get("randomTries", 30))
+            l["randomWinRate"] = (l["randomWinRate"] * tries + mean_rate * 15) / (tries + 15)
+            l["stability"] = (l["stability"] * 100 + mean_stability * 50) / 150
+        out.append(l)
+    return out
+
+
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("pool", help="folder holding pool.json and the bot's balance.json for it")
     ap.add_argument("--levels", type=int, default=40)
     ap.add_argument("--must-win", default="9", help="comma-separated indices that a flow-test candidate stroke must win")
     ap.add_argument("--avoid", default="", help="comma-separated pool names to leave out (say, ones a second measure put far off)")
+    ap.add_argument("--measured", nargs="*", default=[],
+                    help="folders of balance.json runs over the campaign as picked before: their figures (averaged) "
+                         "replace the pool's for the variants they played, and the pool's own, from fewer tries, are "
+                         "drawn toward the pool's mean (a variant picked for a low figure was often only unlucky)")
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--steps", type=int, default=60000)
     args = ap.parse_args()
@@ -121,6 +158,8 @@ def main():
     with open(os.path.join(args.pool, "balance.json"), encoding="utf-8") as f:
         measured = json.load(f)["levels"]
     must_win = {int(x) for x in args.must_win.split(",") if x}
+    if args.measured:
+        measured = remeasured(measured, args.measured)
     avoid = {x for x in args.avoid.split(",") if x}
     m = {x["name"]: x for x in measured
          if x["name"] not in avoid and x["best"] is not None and x["best"]["outcome"] == "Win" and x["randomWins"] >= 1
@@ -175,6 +214,7 @@ def main():
     for i, name in enumerate(campaign):
         entry = dict(variants[name])
         entry["name"] = "Level%03d" % i
+        entry["pool"] = name
         entries.append(entry)
     with open(CAMPAIGN, "w", encoding="utf-8", newline="\n") as f:
         f.write("[\n" + ",\n".join(" " + json.dumps(s) for s in entries) + "\n]\n")
