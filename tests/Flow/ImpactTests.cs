@@ -14,7 +14,7 @@ public class ImpactTests
         var enemy = g.Enemy;
         var mid = Vector3.Lerp(enemy.SwordHandPosition, enemy.SwordTipPoisiton, 0.5f);
         var chest = enemy.man!.Parts.Chest.Position;
-        g.StrokeWorld(g.Hero.SwordHandPosition + new Vector3(0.1f, 0.3f, 0f), mid + new Vector3(0f, 0.3f, 0f), mid + new Vector3(0f, -0.3f, 0f), chest + new Vector3(0.3f, 0.1f, 0f));
+        g.StrokeWorld(g.Hero.SwordHandPosition + new Vector3(0.1f, 0.3f, 0f), mid + new Vector3(0f, 0.2f, 0f), mid + new Vector3(0f, -0.2f, 0f), chest + new Vector3(0.3f, 0.1f, 0f));
     }
 
     sealed record Run(List<Vector3[]> Positions, List<Quaternion[]> Rotations, int Cuts, int Kills, bool Froze, bool Slowed, float HeroHp, float EnemyHp);

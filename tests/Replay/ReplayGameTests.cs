@@ -227,7 +227,13 @@ public class ReplayGameTests
     [Fact]
     public void The_replay_plays_the_swing_at_a_quarter_of_its_speed_in_real_time()
     {
-        using var g = new GameRig(configure: GameFlowTests.NoInterstitials);
+        // Without the freeze on a cut and the slow motion on a kill, which the replay keeps: the swing at one speed.
+        using var g = new GameRig(configure: m =>
+        {
+            GameFlowTests.NoInterstitials(m);
+            m.hitStopSeconds = 0f;
+            m.killSlowSeconds = 0f;
+        });
         var replay = g.Main.replay!;
         g.WaitForDrawing(0.3f);
         PlayUntilOffered(g, needCut: false);
