@@ -121,70 +121,8 @@ public sealed partial class ObjectTemplate
     void Fill(Component c, ComponentPlan plan, Transform root, List<(Fixup, string)> fixups)
     {
         if (plan.Enabled != null) c.Enabled = plan.Enabled.Value;
-        foreach (var (field, value, member) in plan.Fields)
-        {
-            var target = (object)c;
-            SetField(target, field, value, root, fixups, member);
-        }
-    }
-
-    void SetField(object target, FieldInfo field, JsonElement value, Transform root, List<(Fixup, string)> fixups, string member)
-    {
-        var current = field.GetValue(target);
-        var v = Convert(value, field.FieldType, current, root, fixups, member, x => field.SetValue(target, x));
-        if (!ReferenceEquals(v, Deferred)) field.SetValue(target, v);
+        foreach (var f in plan.Fields) SetField(this, c, f, root, fixups);
     }
 
     static readonly object Deferred = new();
-
-    object? Convert(JsonElement v, Type type, object? current, Transform root, List<(Fixup, string)> fixups, string member, Action<object?> setLater)
-    {
-        if (v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out var r))
-        {
-            fixups.Add((new Fixup(root, r.GetString() ?? "", type, setLater, member), ResourcePath));
-            return Deferred;
-        }
-        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var a))
-            return Resources.Load(a.GetString() ?? "", type);
-        if (Resources.IsLoadable(type) && v.ValueKind == JsonValueKind.String && type != typeof(string))
-            return Resources.Load(v.GetString() ?? "", type);
-        var elem = ValueReader.ElementType(type);
-        if (elem != null)
-        {
-            var items = new List<object?>();
-            var i = 0;
-            var deferredAt = new List<int>();
-            foreach (var e in v.EnumerateArray())
-            {
-                var idx = i;
-                object? item = null;
-                var x = Convert(e, elem, null, root, fixups, member + "[" + i + "]", val => items[idx] = val);
-                if (ReferenceEquals(x, Deferred)) deferredAt.Add(i);
-                else item = x;
-                items.Add(item);
-                i++;
-            }
-            if (deferredAt.Count == 0) return ValueReader.MakeCollection(type, elem, items);
-            // Refresh the collection once the references are known.
-            fixups.Add((new Fixup(root, "", typeof(Transform), _ => setLater(ValueReader.MakeCollection(type, elem, items)), member), ResourcePath));
-            return ValueReader.MakeCollection(type, elem, items);
-        }
-        if (ValueReader.IsPlainRecord(type) && v.ValueKind == JsonValueKind.Object)
-        {
-            var record = current ?? Activator.CreateInstance(type)!;
-            foreach (var p in v.EnumerateObject())
-            {
-                var f = FindField(type, p.Name)!;
-                if (type.IsValueType)
-                {
-                    var x = Convert(p.Value, f.FieldType, f.GetValue(record), root, fixups, Join(member, p.Name), _ => { });
-                    if (!ReferenceEquals(x, Deferred)) f.SetValue(record, x);
-                }
-                else SetField(record, f, p.Value, root, fixups, Join(member, p.Name));
-            }
-            return record;
-        }
-        return ValueReader.Read(v, type);
-    }
 }

@@ -71,13 +71,24 @@ public sealed partial class ObjectTemplate
         finally { Loading.Value!.Remove(resourcePath); }
     }
 
-    /// <summary>A placed template: parsed once per load.</summary>
+    // Placed templates already read, by file: every level places the same fighters, and a template never changes once
+    // read, so a file whose bytes are the same as last time is not parsed again.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (byte[] Bytes, ObjectTemplate Template)> Placed = new(StringComparer.Ordinal);
+
+    /// <summary>A placed template: parsed once per load, and again only when its file has changed.</summary>
     static ObjectTemplate LoadInner(string path, string file, ParseContext ctx, string member)
     {
         if (loadCache!.TryGetValue(path, out var cached)) return cached;
-        ObjectTemplate inner;
-        try { inner = ParseUncached(path, File.ReadAllBytes(file)); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw ctx.Fail(member, e.Message); }
+        ObjectTemplate inner;
+        if (Placed.TryGetValue(file, out var known) && known.Bytes.AsSpan().SequenceEqual(bytes)) inner = known.Template;
+        else
+        {
+            inner = ParseUncached(path, bytes);
+            Placed[file] = (bytes, inner);
+        }
         loadCache[path] = inner;
         return inner;
     }
@@ -181,8 +192,9 @@ public sealed partial class ObjectTemplate
             if (knownType == null && p.Name == "type") continue;
             if (p.Name == "enabled") { plan.Enabled = ReadBool(p.Value, ctx, Join(member, "enabled")); continue; }
             var field = FindField(type, p.Name) ?? throw ctx.Fail(Join(member, p.Name), type.Name + " has no field '" + p.Name + "'");
-            CheckValue(p.Value, field.FieldType, ctx, Join(member, p.Name));
-            plan.Fields.Add((field, p.Value.Clone(), Join(member, p.Name)));
+            var at = Join(member, p.Name);
+            CheckValue(p.Value, field.FieldType, ctx, at);
+            plan.Fields.Add(new FieldPlan(field, PlanValue(p.Value, field.FieldType, at), at));
         }
         return plan;
     }

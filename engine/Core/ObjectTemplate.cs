@@ -67,7 +67,7 @@ public sealed partial class ObjectTemplate
         public Type Type { get; } = type;
         public string Member { get; } = member;
         public bool? Enabled;
-        public readonly List<(FieldInfo Field, JsonElement Value, string Member)> Fields = new();
+        public readonly List<FieldPlan> Fields = new();
     }
 
     sealed class OverridePlan

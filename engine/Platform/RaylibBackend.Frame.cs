@@ -50,7 +50,9 @@ public sealed unsafe partial class RaylibBackend
         if (shadowsThisFrame) DrawShadowMap();
 
         RL.BeginTextureMode(worldTarget);
-        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        // A first camera that clears draws over the whole target anyway; only one that keeps what lies below needs black.
+        if (CameraScratch.Count == 0 || CameraScratch[0].clearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor))
+            RL.ClearBackground(new RColor(0, 0, 0, 255));
         for (var i = 0; i < CameraScratch.Count; i++) DrawCamera(CameraScratch[i], i, light, worldTarget.Texture.Width, worldTarget.Texture.Height);
         RL.EndTextureMode();
 

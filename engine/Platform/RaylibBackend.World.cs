@@ -346,11 +346,16 @@ public sealed unsafe partial class RaylibBackend
         {
             case CameraClearFlags.Skybox:
                 Rlgl.DrawRenderBatchActive();
+                // The clear leaves the depth cleared as well: the sky is drawn without a depth test, so it writes none.
                 RL.ClearBackground(ToRl(cam.skyBottomColor));
+                // An opaque sky replaces what is below without reading it.
+                var opaque = cam.skyTopColor.a >= 1f && cam.skyBottomColor.a >= 1f;
+                Rlgl.DisableDepthTest();
+                if (opaque) Rlgl.DisableColorBlend();
                 RL.DrawRectangleGradientV(0, 0, width, height, ToRl(cam.skyTopColor), ToRl(cam.skyBottomColor));
                 Rlgl.DrawRenderBatchActive();
+                if (opaque) Rlgl.EnableColorBlend();
                 DrawCalls++;
-                ClearDepthOnly();
                 break;
             case CameraClearFlags.SolidColor:
                 RL.ClearBackground(ToRl(cam.backgroundColor));

@@ -24,6 +24,13 @@ public class Limb : Component
     }
 }
 
+public class Track : Component
+{
+    public float[] stops = Array.Empty<float>();
+    public List<Vector3> points = new();
+    public string label = "";
+}
+
 public class TemplateTests : EngineTest
 {
     const string Arm = """
@@ -93,6 +100,26 @@ public class TemplateTests : EngineTest
         Assert.NotSame(limb.parts, limb2.parts);
         Assert.Same(second, limb2.parts.pelvis);
         Assert.Contains(second, Scene.RootObjects);
+    }
+
+    [Fact]
+    public void CopiesShareNoCollectionAndAPlacedFileIsReadAgainOnceChanged()
+    {
+        WriteContent("Parts/Track.json", """{ "components": [ { "type": "Track", "stops": [1, 2], "points": [[0, 1, 0]], "label": "a" } ] }""");
+        WriteContent("Parts/Rail.json", """{ "children": [ { "template": "Parts/Track", "name": "T" } ] }""");
+        var first = SceneObject.Instantiate("Parts/Rail")!.Transform.Find("T")!.SceneObject.GetComponent<Track>()!;
+        var second = SceneObject.Instantiate("Parts/Rail")!.Transform.Find("T")!.SceneObject.GetComponent<Track>()!;
+        first.stops[0] = 9;
+        first.points.Add(Vector3.One);
+        Assert.Equal(new[] { 1f, 2f }, second.stops);
+        Assert.Equal(new[] { Vector3.UnitY }, second.points);
+
+        // Another file placing the edited template gets the new text, not the copy read before.
+        WriteContent("Parts/Track.json", """{ "components": [ { "type": "Track", "stops": [3], "label": "b" } ] }""");
+        WriteContent("Parts/Siding.json", """{ "children": [ { "template": "Parts/Track", "name": "T" } ] }""");
+        var edited = SceneObject.Instantiate("Parts/Siding")!.Transform.Find("T")!.SceneObject.GetComponent<Track>()!;
+        Assert.Equal(new[] { 3f }, edited.stops);
+        Assert.Equal("b", edited.label);
     }
 
     public static TheoryData<string, string> BrokenTemplates => new()
