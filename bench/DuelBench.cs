@@ -11,7 +11,8 @@ public sealed class DuelBench : IBenchmark
 {
     public string Name => "duel";
 
-    const int Steps = 3000;
+    // SLASHLINE_DUEL_STEPS lengthens the timed runs, for a sampling profiler to see them.
+    static readonly int Steps = int.TryParse(Environment.GetEnvironmentVariable("SLASHLINE_DUEL_STEPS"), out var n) && n > 0 ? n : 3000;
     // Contact records, effect buffers and child lists grow to their high-water marks in the first swings; the
     // warm-up runs until a long stretch of steps allocates nothing, up to a cap.
     const int QuietSteps = 5000, WarmCap = 120_000;
@@ -40,12 +41,66 @@ public sealed class DuelBench : IBenchmark
         foreach (var p in level.Players) p.man!.SwordHandRigidbody.SceneObject.AddComponent<ContactCounter>();
         report.Line("fixed step", dt * 1000f, "ms");
         report.Line("warm-up steps (until " + QuietSteps + " in a row allocate nothing)", warm, "");
+        Console.WriteLine("  world fingerprint after " + FingerprintStep + " steps of the swing".PadRight(59) + fingerprint.ToString("x16"));
         report.Measure("duel step (controllers, contacts, physics)", Steps, () => Step(sandbox, dt));
         foreach (var p in level.Players) hits += p.man!.SwordHandRigidbody.SceneObject.GetComponent<ContactCounter>()!.Count;
         report.Line("sword-hand contact reports per step", (double)hits / (Steps + Steps / 10), "");
+        Profile(report, sandbox, dt);
         report.Measure("  level.ManualFixedUpdate (nine controllers x2)", Steps, () => level.ManualFixedUpdate(dt));
         report.Measure("  Physics.Simulate (with contact routing)", Steps, () => Physics.Simulate(dt));
         SceneManager.UnloadAll();
+    }
+
+    /// <summary>Where a duel step's time goes: the controllers, each part of the physics step, and the solver's own
+    /// stages, per step, over the same kind of steps as the figure above.</summary>
+    static void Profile(BenchReport report, DuelSandbox sandbox, float dt)
+    {
+        var profile = new StepProfile();
+        Physics.Profile = profile;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < Steps; i++) Step(sandbox, dt);
+        sw.Stop();
+        Physics.Profile = null;
+        var n = profile.Steps;
+        var total = sw.Elapsed.TotalMilliseconds * 1000.0 / Steps;
+        double simulate = 0;
+        for (var s = 0; s < (int)StepStage.Count; s++) simulate += profile.Microseconds((StepStage)s);
+        report.Line("profile: duel step", total, "us");
+        report.Line("  controllers and stroke (step less Physics.Simulate)", total - simulate, "us");
+        report.Line("  Physics.Simulate", simulate, "us");
+        for (var s = 0; s < (int)StepStage.Count; s++)
+        {
+            report.Line("    " + (StepStage)s, profile.Microseconds((StepStage)s), "us");
+            if ((StepStage)s != StepStage.Solver) continue;
+            var stages = profile.SolverStages;
+            for (var k = 0; k < stages.Length && k < (int)Jitter2.World.Timings.Last; k++)
+                report.Line("      " + (Jitter2.World.Timings)k + (k == (int)Jitter2.World.Timings.NarrowPhase ? " (with sweeps)" : k == (int)Jitter2.World.Timings.Solve ? " (all substeps)" : ""), stages[k] * 1000.0 / n, "us");
+        }
+        report.Line("  solver contact pairs at the end", Physics.World.RawData.ActiveContacts.Length, "");
+    }
+
+    // The world's state a fixed number of steps into the swing, to tell a change that keeps every duel the same from one
+    // that does not.
+    const int FingerprintStep = 2000;
+    static ulong fingerprint;
+
+    static ulong Fingerprint()
+    {
+        var h = 14695981039346656037UL;
+        void Add(float f)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(f);
+            h *= 1099511628211UL;
+        }
+        foreach (var jb in Physics.World.RigidBodies)
+        {
+            var d = jb.Data;
+            Add(d.Position.X); Add(d.Position.Y); Add(d.Position.Z);
+            Add(d.Orientation.X); Add(d.Orientation.Y); Add(d.Orientation.Z); Add(d.Orientation.W);
+            Add(d.Velocity.X); Add(d.Velocity.Y); Add(d.Velocity.Z);
+            Add(d.AngularVelocity.X); Add(d.AngularVelocity.Y); Add(d.AngularVelocity.Z);
+        }
+        return h;
     }
 
     static int WarmUntilQuiet(DuelSandbox sandbox, float dt)
@@ -54,6 +109,7 @@ public sealed class DuelBench : IBenchmark
         var i = 0;
         for (; i < WarmCap && quiet < QuietSteps; i++)
         {
+            if (i == FingerprintStep) fingerprint = Fingerprint();
             var before = GC.GetAllocatedBytesForCurrentThread();
             Step(sandbox, dt);
             quiet = GC.GetAllocatedBytesForCurrentThread() == before ? quiet + 1 : 0;
