@@ -23,6 +23,7 @@ public sealed class DuelBench : IBenchmark
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = 0.01f, ContentDir = Environment.GetEnvironmentVariable("SLASHLINE_BENCH_CONTENT") });
         Rng.Seed(1);
         var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
+        SolverOverrides.Apply();
         var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
         sandbox.loop = false;
         sandbox.standTime = 1e6f;
@@ -77,6 +78,55 @@ public sealed class DuelBench : IBenchmark
                 report.Line("      " + (Jitter2.World.Timings)k + (k == (int)Jitter2.World.Timings.NarrowPhase ? " (with sweeps)" : k == (int)Jitter2.World.Timings.Solve ? " (all substeps)" : ""), stages[k] * 1000.0 / n, "us");
         }
         report.Line("  solver contact pairs at the end", Physics.World.RawData.ActiveContacts.Length, "");
+
+        // Which pairs the sweeps test: the solver asks the pair filter about each candidate a swept shape's path meets.
+        var world = Physics.World;
+        var counter = new SweepCandidates(world);
+        for (var i = 0; i < Steps; i++) Step(sandbox, dt);
+        world.BroadPhaseFilter = counter.Inner;
+        report.Line("  sweep candidates per step: one fighter's own parts", (double)counter.Own / Steps, "");
+        report.Line("  sweep candidates per step: the two fighters' parts", (double)counter.Across / Steps, "");
+        report.Line("  sweep candidates per step: the ground and scenery", (double)counter.Scenery / Steps, "");
+    }
+
+    /// <summary>Counts the pairs the world's sweeps put to the pair filter, by kind, and passes them on unchanged.</summary>
+    sealed class SweepCandidates : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public readonly Jitter2.Collision.IBroadPhaseFilter? Inner;
+        readonly Jitter2.World world;
+        public long Own, Across, Scenery;
+
+        public SweepCandidates(Jitter2.World world)
+        {
+            this.world = world;
+            Inner = world.BroadPhaseFilter;
+            world.BroadPhaseFilter = this;
+        }
+
+        [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+        static extern bool Sweeping(Jitter2.World world);
+
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+        {
+            if (Sweeping(world))
+            {
+                var ra = Root(a);
+                var rb = Root(b);
+                if (ra == null || rb == null) Scenery++;
+                else if (ra == rb) Own++;
+                else Across++;
+            }
+            return Inner?.Filter(a, b) ?? true;
+        }
+
+        static SceneObject? Root(Jitter2.Collision.IDynamicTreeProxy p)
+        {
+            if (p is not Jitter2.Collision.Shapes.RigidBodyShape s || s.RigidBody?.Tag is not RigidBody b) return null;
+            var o = b.SceneObject;
+            // A fighter's parts share the object above its pelvis.
+            while (o.Parent != null && o.Parent.GetComponent<RigidBody>() != null) o = o.Parent;
+            return o;
+        }
     }
 
     // The world's state a fixed number of steps into the swing, to tell a change that keeps every duel the same from one
@@ -190,6 +240,7 @@ public sealed class DuelLevelsBench : IBenchmark
         Log.ConsoleLevel = LogKind.Warning;
         Rng.Seed(7);
         var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
+        SolverOverrides.Apply();
         var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
         var cuts = 0;
         void OnBroken(Joint j) => cuts++;
@@ -274,4 +325,21 @@ public sealed class DuelLevelsBench : IBenchmark
         }
         return (game, span);
     }
+}
+
+/// <summary>
+/// Solver settings from the environment, to price a change before the content takes it: SLASHLINE_BENCH_SUBSTEPS,
+/// SLASHLINE_BENCH_ITERATIONS, SLASHLINE_BENCH_SWEEP_SPEED (units per second). Applied after the scene set its own.
+/// </summary>
+static class SolverOverrides
+{
+    public static void Apply()
+    {
+        if (Int("SLASHLINE_BENCH_SUBSTEPS") is { } substeps) Physics.Substeps = substeps;
+        if (Int("SLASHLINE_BENCH_ITERATIONS") is { } iterations) Physics.SolverIterations = iterations;
+        if (float.TryParse(Environment.GetEnvironmentVariable("SLASHLINE_BENCH_SWEEP_SPEED"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var speed)) Physics.SweepSpeedThreshold = speed;
+    }
+
+    static int? Int(string name) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : null;
 }
