@@ -79,7 +79,8 @@ public sealed class DuelBench : IBenchmark
         }
         report.Line("  solver contact pairs at the end", Physics.World.RawData.ActiveContacts.Length, "");
 
-        // Which pairs the sweeps test: the solver asks the pair filter about each candidate a swept shape's path meets.
+        // Which pairs the sweeps test: the solver asks the pair filter about each candidate a swept shape's path meets
+        // (a pair may then still be skipped as too slow).
         var world = Physics.World;
         var counter = new SweepCandidates(world);
         for (var i = 0; i < Steps; i++) Step(sandbox, dt);
@@ -89,7 +90,7 @@ public sealed class DuelBench : IBenchmark
         report.Line("  sweep candidates per step: the ground and scenery", (double)counter.Scenery / Steps, "");
     }
 
-    /// <summary>Counts the pairs the world's sweeps put to the pair filter, by kind, and passes them on unchanged.</summary>
+    /// <summary>Counts the pairs the world's sweeps put to the pair filter and it lets through, by kind; answers as it does.</summary>
     sealed class SweepCandidates : Jitter2.Collision.IBroadPhaseFilter
     {
         public readonly Jitter2.Collision.IBroadPhaseFilter? Inner;
@@ -108,7 +109,8 @@ public sealed class DuelBench : IBenchmark
 
         public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
         {
-            if (Sweeping(world))
+            var pass = Inner?.Filter(a, b) ?? true;
+            if (pass && Sweeping(world))
             {
                 var ra = Root(a);
                 var rb = Root(b);
@@ -116,7 +118,7 @@ public sealed class DuelBench : IBenchmark
                 else if (ra == rb) Own++;
                 else Across++;
             }
-            return Inner?.Filter(a, b) ?? true;
+            return pass;
         }
 
         static SceneObject? Root(Jitter2.Collision.IDynamicTreeProxy p)
@@ -209,6 +211,9 @@ public sealed class DuelLevelsBench : IBenchmark
         report.Line("  levels ending with a death", one.Deaths, "");
         report.Line("  body parts cut off per level", (double)one.Cuts / one.Levels, "");
         report.Line("  real-time multiple, one process", one.GameSeconds / one.WallSeconds, "x");
+        // The processor time the game's thread was given: steadier than the clock on a loaded machine.
+        if (one.CpuSeconds > 0) report.Line("  real-time multiple by the game thread's processor time", one.GameSeconds / one.CpuSeconds, "x");
+        report.Line("  Physics.Simulate per step (mean over the levels)", one.SimulateUs, "us");
         report.Line("  level set-up (mean)", one.SetupMs / one.Levels, "ms");
         report.Line("  level set-up allocations (mean)", (double)one.SetupBytes / one.Levels, "B");
         report.Line("  allocations between set-ups", (double)one.FrameBytes / Math.Max(1, one.Frames), "B/frame");
@@ -229,8 +234,20 @@ public sealed class DuelLevelsBench : IBenchmark
     sealed class Result
     {
         public int Levels, Deaths, Cuts, Frames, AllocatingFrames;
-        public double GameSeconds, WallSeconds, SetupMs;
+        public double GameSeconds, WallSeconds, CpuSeconds, SetupMs, SimulateUs;
         public long SetupBytes, FrameBytes;
+    }
+
+    /// <summary>Processor time of the calling thread so far, where the system tells it (Linux), else 0.</summary>
+    static double ThreadCpuSeconds()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            var end = text.IndexOf(' ');
+            return long.Parse(end > 0 ? text[..end] : text, System.Globalization.CultureInfo.InvariantCulture) * 1e-9;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return 0; }
     }
 
     static Result Play(int levels, int warmLevels)
@@ -250,9 +267,16 @@ public sealed class DuelLevelsBench : IBenchmark
         {
             Host.RunFrames(1);
             var sw = new System.Diagnostics.Stopwatch();
+            var profile = new StepProfile();
+            var cpu = 0.0;
             for (var round = sandbox.round; r.Levels < levels;)
             {
                 var measuring = sandbox.round >= warmLevels;
+                if (measuring && Physics.Profile == null)
+                {
+                    Physics.Profile = profile;
+                    cpu = ThreadCpuSeconds();
+                }
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var level = sandbox.level;
                 sw.Restart();
@@ -284,9 +308,12 @@ public sealed class DuelLevelsBench : IBenchmark
                 if (bytes > 0) r.AllocatingFrames++;
             }
             r.Cuts = cuts;
+            r.CpuSeconds = ThreadCpuSeconds() - cpu;
+            for (var k = 0; k < (int)StepStage.Count; k++) r.SimulateUs += profile.Microseconds((StepStage)k);
         }
         finally
         {
+            Physics.Profile = null;
             Physics.JointBroken -= OnBroken;
             SceneManager.UnloadAll();
         }
@@ -329,7 +356,6 @@ public sealed class DuelLevelsBench : IBenchmark
 
 /// <summary>
 /// Solver settings from the environment, to price a change before the content takes it: SLASHLINE_BENCH_SUBSTEPS,
-/// SLASHLINE_BENCH_ITERATIONS, SLASHLINE_BENCH_SWEEP_SPEED (units per second). Applied after the scene set its own.
 /// </summary>
 static class SolverOverrides
 {
