@@ -356,6 +356,7 @@ public sealed class DuelLevelsBench : IBenchmark
 
 /// <summary>
 /// Solver settings from the environment, to price a change before the content takes it: SLASHLINE_BENCH_SUBSTEPS,
+/// SLASHLINE_BENCH_ITERATIONS, SLASHLINE_BENCH_SWEEP_SPEED (units per second). Applied after the scene set its own.
 /// </summary>
 static class SolverOverrides
 {
