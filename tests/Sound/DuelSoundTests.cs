@@ -219,9 +219,10 @@ public class DuelSoundTests
 
     static readonly string[] AllKinds = { "blade on body", "blade clash", "cut", "death", "ground thud", "UI press", "level complete" };
 
-    /// <summary>No other start of the same clip close by: a clip started again (a blade touching again) matches as well
-    /// there, so only a start with none of its own around it can be timed.</summary>
-    static bool Alone(List<Heard> events, Heard e) => !events.Any(o => o != e && o.Clip == e.Clip && Math.Abs(o.Wall - e.Wall) < 0.45);
+    /// <summary>No earlier start of the same clip close before it: the search for a start looks from just before its
+    /// event on and takes the first strong match, so the first start of a burst (a blade touching again and again) is
+    /// timed by its own sound, while a later one would match the burst's earlier starts.</summary>
+    static bool Alone(List<Heard> events, Heard e) => !events.Any(o => o != e && o.Clip == e.Clip && o.Wall <= e.Wall && e.Wall - o.Wall < 0.45);
 
     static double Median(List<double> v)
     {
