@@ -62,21 +62,13 @@ public sealed class DuelBench : IBenchmark
         for (var i = 0; i < Steps; i++) Step(sandbox, dt);
         sw.Stop();
         Physics.Profile = null;
-        var n = profile.Steps;
         var total = sw.Elapsed.TotalMilliseconds * 1000.0 / Steps;
         double simulate = 0;
         for (var s = 0; s < (int)StepStage.Count; s++) simulate += profile.Microseconds((StepStage)s);
         report.Line("profile: duel step", total, "us");
         report.Line("  controllers and stroke (step less Physics.Simulate)", total - simulate, "us");
         report.Line("  Physics.Simulate", simulate, "us");
-        for (var s = 0; s < (int)StepStage.Count; s++)
-        {
-            report.Line("    " + (StepStage)s, profile.Microseconds((StepStage)s), "us");
-            if ((StepStage)s != StepStage.Solver) continue;
-            var stages = profile.SolverStages;
-            for (var k = 0; k < stages.Length && k < (int)Jitter2.World.Timings.Last; k++)
-                report.Line("      " + (Jitter2.World.Timings)k + (k == (int)Jitter2.World.Timings.NarrowPhase ? " (with sweeps)" : k == (int)Jitter2.World.Timings.Solve ? " (all substeps)" : ""), stages[k] * 1000.0 / n, "us");
-        }
+        Stages(report, profile);
         report.Line("  solver contact pairs at the end", Physics.World.RawData.ActiveContacts.Length, "");
 
         // Which pairs the sweeps test: the solver asks the pair filter about each candidate a swept shape's path meets
@@ -155,6 +147,19 @@ public sealed class DuelBench : IBenchmark
         return h;
     }
 
+    /// <summary>Each part of the physics step, and the solver's own stages under its step, in microseconds per step.</summary>
+    internal static void Stages(BenchReport report, StepProfile profile)
+    {
+        for (var s = 0; s < (int)StepStage.Count; s++)
+        {
+            report.Line("    " + (StepStage)s, profile.Microseconds((StepStage)s), "us");
+            if ((StepStage)s != StepStage.Solver || profile.Steps == 0) continue;
+            var stages = profile.SolverStages;
+            for (var k = 0; k < stages.Length && k < (int)Jitter2.World.Timings.Last; k++)
+                report.Line("      " + (Jitter2.World.Timings)k + (k == (int)Jitter2.World.Timings.NarrowPhase ? " (with sweeps)" : k == (int)Jitter2.World.Timings.Solve ? " (all substeps)" : ""), stages[k] * 1000.0 / profile.Steps, "us");
+        }
+    }
+
     static int WarmUntilQuiet(DuelSandbox sandbox, float dt)
     {
         var quiet = 0;
@@ -214,6 +219,7 @@ public sealed class DuelLevelsBench : IBenchmark
         // The processor time the game's thread was given: steadier than the clock on a loaded machine.
         if (one.CpuSeconds > 0) report.Line("  real-time multiple by the game thread's processor time", one.GameSeconds / one.CpuSeconds, "x");
         report.Line("  Physics.Simulate per step (mean over the levels)", one.SimulateUs, "us");
+        DuelBench.Stages(report, one.Profile);
         report.Line("  level set-up (mean)", one.SetupMs / one.Levels, "ms");
         report.Line("  level set-up allocations (mean)", (double)one.SetupBytes / one.Levels, "B");
         report.Line("  allocations between set-ups", (double)one.FrameBytes / Math.Max(1, one.Frames), "B/frame");
@@ -236,6 +242,7 @@ public sealed class DuelLevelsBench : IBenchmark
         public int Levels, Deaths, Cuts, Frames, AllocatingFrames;
         public double GameSeconds, WallSeconds, CpuSeconds, SetupMs, SimulateUs;
         public long SetupBytes, FrameBytes;
+        public StepProfile Profile = new();
     }
 
     /// <summary>Processor time of the calling thread so far, where the system tells it (Linux), else 0.</summary>
@@ -267,7 +274,7 @@ public sealed class DuelLevelsBench : IBenchmark
         {
             Host.RunFrames(1);
             var sw = new System.Diagnostics.Stopwatch();
-            var profile = new StepProfile();
+            var profile = r.Profile;
             var cpu = 0.0;
             for (var round = sandbox.round; r.Levels < levels;)
             {
