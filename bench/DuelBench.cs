@@ -11,7 +11,8 @@ public sealed class DuelBench : IBenchmark
 {
     public string Name => "duel";
 
-    const int Steps = 3000;
+    // SLASHLINE_DUEL_STEPS lengthens the timed runs, for a sampling profiler to see them.
+    static readonly int Steps = int.TryParse(Environment.GetEnvironmentVariable("SLASHLINE_DUEL_STEPS"), out var n) && n > 0 ? n : 3000;
     // Contact records, effect buffers and child lists grow to their high-water marks in the first swings; the
     // warm-up runs until a long stretch of steps allocates nothing, up to a cap.
     const int QuietSteps = 5000, WarmCap = 120_000;
@@ -22,6 +23,7 @@ public sealed class DuelBench : IBenchmark
         Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true, HeadlessFrameTime = 0.01f, ContentDir = Environment.GetEnvironmentVariable("SLASHLINE_BENCH_CONTENT") });
         Rng.Seed(1);
         var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
+        SolverOverrides.Apply();
         var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
         sandbox.loop = false;
         sandbox.standTime = 1e6f;
@@ -40,12 +42,122 @@ public sealed class DuelBench : IBenchmark
         foreach (var p in level.Players) p.man!.SwordHandRigidbody.SceneObject.AddComponent<ContactCounter>();
         report.Line("fixed step", dt * 1000f, "ms");
         report.Line("warm-up steps (until " + QuietSteps + " in a row allocate nothing)", warm, "");
+        Console.WriteLine("  world fingerprint after " + FingerprintStep + " steps of the swing".PadRight(59) + fingerprint.ToString("x16"));
         report.Measure("duel step (controllers, contacts, physics)", Steps, () => Step(sandbox, dt));
         foreach (var p in level.Players) hits += p.man!.SwordHandRigidbody.SceneObject.GetComponent<ContactCounter>()!.Count;
         report.Line("sword-hand contact reports per step", (double)hits / (Steps + Steps / 10), "");
+        Profile(report, sandbox, dt);
         report.Measure("  level.ManualFixedUpdate (nine controllers x2)", Steps, () => level.ManualFixedUpdate(dt));
         report.Measure("  Physics.Simulate (with contact routing)", Steps, () => Physics.Simulate(dt));
         SceneManager.UnloadAll();
+    }
+
+    /// <summary>Where a duel step's time goes: the controllers, each part of the physics step, and the solver's own
+    /// stages, per step, over the same kind of steps as the figure above.</summary>
+    static void Profile(BenchReport report, DuelSandbox sandbox, float dt)
+    {
+        var profile = new StepProfile();
+        Physics.Profile = profile;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < Steps; i++) Step(sandbox, dt);
+        sw.Stop();
+        Physics.Profile = null;
+        var total = sw.Elapsed.TotalMilliseconds * 1000.0 / Steps;
+        double simulate = 0;
+        for (var s = 0; s < (int)StepStage.Count; s++) simulate += profile.Microseconds((StepStage)s);
+        report.Line("profile: duel step", total, "us");
+        report.Line("  controllers and stroke (step less Physics.Simulate)", total - simulate, "us");
+        report.Line("  Physics.Simulate", simulate, "us");
+        Stages(report, profile);
+        report.Line("  solver contact pairs at the end", Physics.World.RawData.ActiveContacts.Length, "");
+
+        // Which pairs the sweeps test: the solver asks the pair filter about each candidate a swept shape's path meets
+        // (a pair may then still be skipped as too slow).
+        var world = Physics.World;
+        var counter = new SweepCandidates(world);
+        for (var i = 0; i < Steps; i++) Step(sandbox, dt);
+        world.BroadPhaseFilter = counter.Inner;
+        report.Line("  sweep candidates per step: one fighter's own parts", (double)counter.Own / Steps, "");
+        report.Line("  sweep candidates per step: the two fighters' parts", (double)counter.Across / Steps, "");
+        report.Line("  sweep candidates per step: the ground and scenery", (double)counter.Scenery / Steps, "");
+    }
+
+    /// <summary>Counts the pairs the world's sweeps put to the pair filter and it lets through, by kind; answers as it does.</summary>
+    sealed class SweepCandidates : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public readonly Jitter2.Collision.IBroadPhaseFilter? Inner;
+        readonly Jitter2.World world;
+        public long Own, Across, Scenery;
+
+        public SweepCandidates(Jitter2.World world)
+        {
+            this.world = world;
+            Inner = world.BroadPhaseFilter;
+            world.BroadPhaseFilter = this;
+        }
+
+        [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+        static extern bool Sweeping(Jitter2.World world);
+
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+        {
+            var pass = Inner?.Filter(a, b) ?? true;
+            if (pass && Sweeping(world))
+            {
+                var ra = Root(a);
+                var rb = Root(b);
+                if (ra == null || rb == null) Scenery++;
+                else if (ra == rb) Own++;
+                else Across++;
+            }
+            return pass;
+        }
+
+        static SceneObject? Root(Jitter2.Collision.IDynamicTreeProxy p)
+        {
+            if (p is not Jitter2.Collision.Shapes.RigidBodyShape s || s.RigidBody?.Tag is not RigidBody b) return null;
+            var o = b.SceneObject;
+            // A fighter's parts share the object above its pelvis.
+            while (o.Parent != null && o.Parent.GetComponent<RigidBody>() != null) o = o.Parent;
+            return o;
+        }
+    }
+
+    // The world's state a fixed number of steps into the swing, to tell a change that keeps every duel the same from one
+    // that does not.
+    const int FingerprintStep = 2000;
+    static ulong fingerprint;
+
+    static ulong Fingerprint()
+    {
+        var h = 14695981039346656037UL;
+        void Add(float f)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(f);
+            h *= 1099511628211UL;
+        }
+        foreach (var jb in Physics.World.RigidBodies)
+        {
+            var d = jb.Data;
+            Add(d.Position.X); Add(d.Position.Y); Add(d.Position.Z);
+            Add(d.Orientation.X); Add(d.Orientation.Y); Add(d.Orientation.Z); Add(d.Orientation.W);
+            Add(d.Velocity.X); Add(d.Velocity.Y); Add(d.Velocity.Z);
+            Add(d.AngularVelocity.X); Add(d.AngularVelocity.Y); Add(d.AngularVelocity.Z);
+        }
+        return h;
+    }
+
+    /// <summary>Each part of the physics step, and the solver's own stages under its step, in microseconds per step.</summary>
+    internal static void Stages(BenchReport report, StepProfile profile)
+    {
+        for (var s = 0; s < (int)StepStage.Count; s++)
+        {
+            report.Line("    " + (StepStage)s, profile.Microseconds((StepStage)s), "us");
+            if ((StepStage)s != StepStage.Solver || profile.Steps == 0) continue;
+            var stages = profile.SolverStages;
+            for (var k = 0; k < stages.Length && k < (int)Jitter2.World.Timings.Last; k++)
+                report.Line("      " + (Jitter2.World.Timings)k + (k == (int)Jitter2.World.Timings.NarrowPhase ? " (with sweeps)" : k == (int)Jitter2.World.Timings.Solve ? " (all substeps)" : ""), stages[k] * 1000.0 / profile.Steps, "us");
+        }
     }
 
     static int WarmUntilQuiet(DuelSandbox sandbox, float dt)
@@ -54,6 +166,7 @@ public sealed class DuelBench : IBenchmark
         var i = 0;
         for (; i < WarmCap && quiet < QuietSteps; i++)
         {
+            if (i == FingerprintStep) fingerprint = Fingerprint();
             var before = GC.GetAllocatedBytesForCurrentThread();
             Step(sandbox, dt);
             quiet = GC.GetAllocatedBytesForCurrentThread() == before ? quiet + 1 : 0;
@@ -103,6 +216,10 @@ public sealed class DuelLevelsBench : IBenchmark
         report.Line("  levels ending with a death", one.Deaths, "");
         report.Line("  body parts cut off per level", (double)one.Cuts / one.Levels, "");
         report.Line("  real-time multiple, one process", one.GameSeconds / one.WallSeconds, "x");
+        // The processor time the game's thread was given: steadier than the clock on a loaded machine.
+        if (one.CpuSeconds > 0) report.Line("  real-time multiple by the game thread's processor time", one.GameSeconds / one.CpuSeconds, "x");
+        report.Line("  Physics.Simulate per step (mean over the levels)", one.SimulateUs, "us");
+        DuelBench.Stages(report, one.Profile);
         report.Line("  level set-up (mean)", one.SetupMs / one.Levels, "ms");
         report.Line("  level set-up allocations (mean)", (double)one.SetupBytes / one.Levels, "B");
         report.Line("  allocations between set-ups", (double)one.FrameBytes / Math.Max(1, one.Frames), "B/frame");
@@ -123,8 +240,21 @@ public sealed class DuelLevelsBench : IBenchmark
     sealed class Result
     {
         public int Levels, Deaths, Cuts, Frames, AllocatingFrames;
-        public double GameSeconds, WallSeconds, SetupMs;
+        public double GameSeconds, WallSeconds, CpuSeconds, SetupMs, SimulateUs;
         public long SetupBytes, FrameBytes;
+        public StepProfile Profile = new();
+    }
+
+    /// <summary>Processor time of the calling thread so far, where the system tells it (Linux), else 0.</summary>
+    static double ThreadCpuSeconds()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            var end = text.IndexOf(' ');
+            return long.Parse(end > 0 ? text[..end] : text, System.Globalization.CultureInfo.InvariantCulture) * 1e-9;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return 0; }
     }
 
     static Result Play(int levels, int warmLevels)
@@ -134,6 +264,7 @@ public sealed class DuelLevelsBench : IBenchmark
         Log.ConsoleLevel = LogKind.Warning;
         Rng.Seed(7);
         var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
+        SolverOverrides.Apply();
         var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
         var cuts = 0;
         void OnBroken(Joint j) => cuts++;
@@ -143,9 +274,16 @@ public sealed class DuelLevelsBench : IBenchmark
         {
             Host.RunFrames(1);
             var sw = new System.Diagnostics.Stopwatch();
+            var profile = r.Profile;
+            var cpu = 0.0;
             for (var round = sandbox.round; r.Levels < levels;)
             {
                 var measuring = sandbox.round >= warmLevels;
+                if (measuring && Physics.Profile == null)
+                {
+                    Physics.Profile = profile;
+                    cpu = ThreadCpuSeconds();
+                }
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var level = sandbox.level;
                 sw.Restart();
@@ -177,9 +315,12 @@ public sealed class DuelLevelsBench : IBenchmark
                 if (bytes > 0) r.AllocatingFrames++;
             }
             r.Cuts = cuts;
+            r.CpuSeconds = ThreadCpuSeconds() - cpu;
+            for (var k = 0; k < (int)StepStage.Count; k++) r.SimulateUs += profile.Microseconds((StepStage)k);
         }
         finally
         {
+            Physics.Profile = null;
             Physics.JointBroken -= OnBroken;
             SceneManager.UnloadAll();
         }
@@ -218,4 +359,21 @@ public sealed class DuelLevelsBench : IBenchmark
         }
         return (game, span);
     }
+}
+
+/// <summary>
+/// Solver settings from the environment, to price a change before the content takes it: SLASHLINE_BENCH_SUBSTEPS,
+/// SLASHLINE_BENCH_ITERATIONS, SLASHLINE_BENCH_SWEEP_SPEED (units per second). Applied after the scene set its own.
+/// </summary>
+static class SolverOverrides
+{
+    public static void Apply()
+    {
+        if (Int("SLASHLINE_BENCH_SUBSTEPS") is { } substeps) Physics.Substeps = substeps;
+        if (Int("SLASHLINE_BENCH_ITERATIONS") is { } iterations) Physics.SolverIterations = iterations;
+        if (float.TryParse(Environment.GetEnvironmentVariable("SLASHLINE_BENCH_SWEEP_SPEED"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var speed)) Physics.SweepSpeedThreshold = speed;
+    }
+
+    static int? Int(string name) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : null;
 }

@@ -5,6 +5,7 @@ using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using static Slashline.Engine.PhysicsMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 using JContact = Jitter2.Dynamics.ContactData.Contact;
 
 namespace Slashline.Engine;
@@ -18,6 +19,8 @@ public static partial class Physics
     public static void Simulate(float dt)
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
+        var profile = Profile;
+        var mark = profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Sync();
         var w = world!;
         for (var i = 0; i < Bodies.Count; i++)
@@ -29,18 +32,45 @@ public static partial class Physics
             b.prePosition = V(jb.Position);
             b.preRotation = Q(jb.Orientation);
             if (!b.isKinematic && (b.acceleration != Vector3.Zero || b.angularAcceleration != Vector3.Zero))
-            {
-                jb.Velocity = J(b.preVelocity + b.acceleration * dt);
-                jb.AngularVelocity = J(V(jb.AngularVelocity) + b.angularAcceleration * dt);
-            }
+                SetVelocities(jb, J(b.preVelocity + b.acceleration * dt), J(V(jb.AngularVelocity) + b.angularAcceleration * dt));
             b.acceleration = b.angularAcceleration = Vector3.Zero;
         }
         ClampAngularSpeeds();
+        if (profile != null) profile.Mark(StepStage.Prepare, ref mark);
         w.Step(dt, false);
         stepIndex++;
+        if (profile != null)
+        {
+            profile.Mark(StepStage.Solver, ref mark);
+            profile.AddSolverStages(w.DebugTimings);
+        }
         WritePoses();
+        if (profile != null) profile.Mark(StepStage.WritePoses, ref mark);
         BreakJoints(dt / substeps);
+        if (profile != null) profile.Mark(StepStage.BreakJoints, ref mark);
         ReportContacts();
+        if (profile != null)
+        {
+            profile.Mark(StepStage.ReportContacts, ref mark);
+            profile.Steps++;
+        }
+    }
+
+    /// <summary>
+    /// Gives a body both speeds. Each speed setter of a swept body refits its swept bounds in the broad phase; with the
+    /// spin written first and the linear setter after, a moving swept body is refitted once, to the bounds of both new
+    /// speeds, and woken as either setter would wake it.
+    /// </summary>
+    static void SetVelocities(JBody jb, in JVector velocity, in JVector angularVelocity)
+    {
+        if (jb.EnableCcd && jb.Velocity != velocity && !MathHelper.CloseToZero(velocity))
+        {
+            jb.Data.AngularVelocity = angularVelocity;
+            jb.Velocity = velocity;
+            return;
+        }
+        jb.Velocity = velocity;
+        jb.AngularVelocity = angularVelocity;
     }
 
     static void ClampAngularSpeeds()

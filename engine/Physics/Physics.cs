@@ -43,6 +43,9 @@ public static partial class Physics
     /// <summary>How far apart two surfaces may be and still count as touching, world units.</summary>
     public static float TouchTolerance { get; set; } = 0.005f;
 
+    /// <summary>While set, <see cref="Simulate"/> adds the time of each of its parts to it.</summary>
+    internal static StepProfile? Profile;
+
     /// <summary>Steps taken by <see cref="Simulate"/> in this run.</summary>
     public static int StepCount => stepIndex;
 
