@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Slashline.Engine;
+using Slashline.Tests.Numeric;
 using Slashline.Tests.Flow;
 using Tovik.HyperCasual;
 
@@ -120,9 +121,8 @@ public partial class ContentFuzzTests
         var started = Stopwatch.StartNew();
         var worker = new Thread(() =>
         {
-            var log = new List<(LogKind kind, string text)>();
-            void OnLog(string text, string stack, LogKind kind) { lock (log) log.Add((kind, text)); }
-            Log.MessageReceived += OnLog;
+            using var capture = new LogCapture();
+            var log = capture.Entries;
             var oldLevel = Log.ConsoleLevel;
             Log.ConsoleLevel = LogKind.Exception;
             try
@@ -135,7 +135,7 @@ public partial class ContentFuzzTests
                 AwaitCacheWrite(plain);
                 lock (log)
                 {
-                    foreach (var l in log.Where(l => l.kind >= LogKind.Warning)) baseline.Add(l.text.Replace(plain, "DATA"));
+                    foreach (var l in log.Where(l => l.Kind >= LogKind.Warning)) baseline.Add(l.Text.Replace(plain, "DATA"));
                     log.Clear();
                 }
                 var rng = new Random(seed);
@@ -166,13 +166,13 @@ public partial class ContentFuzzTests
                         }
                         lock (log)
                         {
-                            foreach (var l in log.Where(l => l.kind == LogKind.Exception))
-                                lock (failures) failures.Add(current + ": an exception reached the log: " + l.text);
+                            foreach (var l in log.Where(l => l.Kind == LogKind.Exception))
+                                lock (failures) failures.Add(current + ": an exception reached the log: " + l.Text);
                             // What follows from the fault (a resource the record names is missing) may be said in its
                             // own terms, as long as one message says where it came from.
-                            var told = log.Where(l => l.kind is LogKind.Warning or LogKind.Error && !baseline.Contains(l.text.Replace(data, "DATA"))).ToList();
-                            if (told.Count > 0 && !told.Any(l => target.Labels.Any(n => l.text.Contains(n, StringComparison.Ordinal))))
-                                lock (failures) failures.Add(current + ": no message names " + target.Label + ": " + string.Join(" | ", told.Select(l => l.text)));
+                            var told = log.Where(l => l.Kind is LogKind.Warning or LogKind.Error && !baseline.Contains(l.Text.Replace(data, "DATA"))).ToList();
+                            if (told.Count > 0 && !told.Any(l => target.Labels.Any(n => l.Text.Contains(n, StringComparison.Ordinal))))
+                                lock (failures) failures.Add(current + ": no message names " + target.Label + ": " + string.Join(" | ", told.Select(l => l.Text)));
                         }
                     }
                     catch (Exception e)
@@ -189,7 +189,6 @@ public partial class ContentFuzzTests
             finally
             {
                 Log.ConsoleLevel = oldLevel;
-                Log.MessageReceived -= OnLog;
                 SceneManager.UnloadAll();
                 lock (failures) current = "";
             }

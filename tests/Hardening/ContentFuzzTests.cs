@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Slashline.Engine;
+using Slashline.Tests.Numeric;
 using Xunit.Abstractions;
 
 namespace Slashline.Tests.Hardening;
@@ -199,9 +200,8 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         {
             Host.StartHeadless(new HostOptions { Headless = true, NoAudio = true });
             Resources.Root = root;
-            var log = new List<(LogKind kind, string text)>();
-            void OnLog(string text, string stack, LogKind kind) { lock (log) log.Add((kind, text)); }
-            Log.MessageReceived += OnLog;
+            using var capture = new LogCapture();
+            var log = capture.Entries;
             var oldLevel = Log.ConsoleLevel;
             Log.ConsoleLevel = LogKind.Exception;
             try
@@ -223,12 +223,12 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
                         else
                         {
                             lock (log)
-                                if (!log.Any(l => l.kind >= LogKind.Error && l.text.Contains(resource, StringComparison.Ordinal)))
-                                    lock (failures) failures.Add(current + ": refused without naming the file: " + string.Join(" | ", log.Select(l => l.text)));
+                                if (!log.Any(l => l.Kind >= LogKind.Error && l.Text.Contains(resource, StringComparison.Ordinal)))
+                                    lock (failures) failures.Add(current + ": refused without naming the file: " + string.Join(" | ", log.Select(l => l.Text)));
                         }
                         lock (log)
-                            foreach (var l in log.Where(l => l.kind >= LogKind.Error && l.text.StartsWith("cannot load ", StringComparison.Ordinal)))
-                                lock (failures) failures.Add(current + ": a loader threw: " + l.text);
+                            foreach (var l in log.Where(l => l.Kind >= LogKind.Error && l.Text.StartsWith("cannot load ", StringComparison.Ordinal)))
+                                lock (failures) failures.Add(current + ": a loader threw: " + l.Text);
                     }
                     catch (Exception e)
                     {
@@ -245,7 +245,6 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
             finally
             {
                 Log.ConsoleLevel = oldLevel;
-                Log.MessageReceived -= OnLog;
                 SceneManager.UnloadAll();
                 lock (failures) current = "";
             }
