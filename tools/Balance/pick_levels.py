@@ -47,6 +47,18 @@ def median(values):
     return v[n // 2] if n % 2 else (v[n // 2 - 1] + v[n // 2]) / 2
 
 
+def early_swords(campaign, variants):
+    """The levels whose sword comes before its turn: each level carries a sword already met or the next card's."""
+    early = []
+    met = 1
+    for i, c in enumerate(campaign):
+        k = SWORD_ORDER.index(variants[c]["sword"])
+        if k > met:
+            early.append(i)
+        met = max(met, k + 1)
+    return early
+
+
 def broken(campaign, m, variants, must_win):
     """The rules the campaign breaks, as (rule, weight) pairs."""
     out = []
@@ -87,12 +99,8 @@ def broken(campaign, m, variants, must_win):
     med = median([m[c]["stability"] for c in campaign])
     if med < MEDIAN_STABILITY:
         out.append(("stability median %.2f" % med, 2 + 10 * (MEDIAN_STABILITY - med)))
-    met = 1
-    for i, c in enumerate(campaign):
-        k = SWORD_ORDER.index(variants[c]["sword"])
-        if k > met:
-            out.append(("level %d's %s comes before its turn" % (i, variants[c]["sword"]), 50))
-        met = max(met, k + 1)
+    for i in early_swords(campaign, variants):
+        out.append(("level %d's %s comes before its turn" % (i, variants[campaign[i]]["sword"]), 50))
     return out
 
 
@@ -168,15 +176,6 @@ def main():
     if len(names) < args.levels:
         raise SystemExit("pool too small: %d usable variants for %d levels" % (len(names), args.levels))
 
-    def in_order(campaign):
-        met = 1
-        for c in campaign:
-            k = SWORD_ORDER.index(variants[c]["sword"])
-            if k > met:
-                return False
-            met = max(met, k + 1)
-        return True
-
     # Start: the nearest unused variant to the curve, level by level, swords in the wheel's order.
     campaign = []
     met = 1
@@ -201,7 +200,7 @@ def main():
         else:
             j = rng.randrange(args.levels)
             trial[i], trial[j] = trial[j], trial[i]
-        if not in_order(trial):
+        if early_swords(trial, variants):
             continue
         c = cost(trial, m, variants, must_win)
         if c < current or rng.random() < math.exp((current - c) / temperature):
