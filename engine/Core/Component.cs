@@ -10,7 +10,8 @@ public abstract class Component
     bool awoken;
     bool enabledCalled;
     internal bool started;
-    internal readonly List<Routine> routines = new();
+    // Made with the first routine: most components never start one, and a level's set-up makes a few hundred of them.
+    List<Routine>? routines;
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached to an object");
     public Transform Transform => SceneObject.Transform;
@@ -56,7 +57,7 @@ public abstract class Component
             r.Stop();
             return r;
         }
-        routines.Add(r);
+        (routines ??= new List<Routine>()).Add(r);
         SceneManager.Routines.Add(r);
         r.Step();
         return r;
@@ -66,9 +67,12 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
+        if (routines == null) return;
         for (var i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
         routines.Clear();
     }
+
+    internal void ForgetRoutine(Routine r) => routines?.Remove(r);
 
     internal void Activate()
     {

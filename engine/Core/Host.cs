@@ -46,6 +46,10 @@ public static class Host
     public static event Action? InputStage;
     /// <summary>Frame step 4 for headless hosts and anything drawn after the backend (kept empty by default).</summary>
     public static event Action? AfterRender;
+
+    /// <summary>Where the last frame's time went, in stopwatch ticks: input and starts, physics steps, frame hooks, routines
+    /// (with main-thread continuations), drawing, and the end of frame. For benchmarks that look into a slow frame.</summary>
+    public static FrameStages LastStages;
     /// <summary>Runs when the host shuts down, before the backend closes.</summary>
     public static event Action? ShuttingDown;
     /// <summary>The window was hidden or shown again.</summary>
@@ -263,6 +267,7 @@ public static class Host
         Time.UnscaledTimeSinceStart += unscaledDeltaTime;
         Time.TimeSinceStart += Time.DeltaTime;
 
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // 1. input
         if (Backend != null) Backend.PollInput();
         EventSystem.Process();
@@ -271,6 +276,7 @@ public static class Host
         CollectActive();
         RunStarts();
 
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         // 2. physics steps
         accumulator += Time.DeltaTime;
         var steps = 0;
@@ -295,6 +301,7 @@ public static class Host
             Time.InFixedStep = false;
         }
 
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         // 3. frame hooks, then routines, then main-thread continuations
         for (var i = 0; i < Active.Count; i++)
         {
@@ -303,15 +310,19 @@ public static class Host
             try { c.InvokeUpdate(); }
             catch (Exception e) { HookExceptions.Report(e, c); }
         }
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         AdvanceRoutines();
         MainThread.Drain();
+        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // 4. drawing
         if (Backend != null) Backend.Render();
         AfterRender?.Invoke();
+        var t5 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // 5. end of frame
         SceneManager.FlushDestroyed();
+        LastStages = new FrameStages(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, System.Diagnostics.Stopwatch.GetTimestamp() - t5);
     }
 
     /// <summary>Tells every active component that the program was paused or resumed.</summary>
@@ -367,7 +378,7 @@ public static class Host
         {
             var r = list[i];
             if (r.IsRunning) list[w++] = r;
-            else r.Owner.routines.Remove(r);
+            else r.Owner.ForgetRoutine(r);
         }
         list.RemoveRange(w, list.Count - w);
     }

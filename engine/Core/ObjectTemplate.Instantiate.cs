@@ -7,7 +7,7 @@ namespace Slashline.Engine;
 // Building copies: references resolve after the whole copy exists, so order in the file does not matter.
 public sealed partial class ObjectTemplate
 {
-    sealed class Fixup(Transform root, string path, Type type, Action<object?> set, string member)
+    readonly struct Fixup(Transform root, string path, Type type, Slot slot, string member)
     {
         public void Apply(string file)
         {
@@ -21,7 +21,7 @@ public sealed partial class ObjectTemplate
                 : type == typeof(Transform) ? t
                 : t.SceneObject.GetComponent(type);
             if (value == null) Log.Error(file + ": " + member + ": no " + type.Name + " on '" + path + "'");
-            set(value);
+            slot.Set(value);
         }
     }
 
@@ -33,11 +33,24 @@ public sealed partial class ObjectTemplate
             Log.Error(ResourcePath + " is a scene file; load it as a scene");
             return null;
         }
-        var fixups = new List<(Fixup, string)>();
+        var fixups = TakeFixupList();
         var obj = Build(roots[0], fixups);
         foreach (var (f, file) in fixups) f.Apply(file);
+        GiveBack(fixups);
         Attach(obj, parent, parent == null ? SceneManager.ActiveScene : null);
         return obj;
+    }
+
+    // References waiting for the whole copy, in lists kept from copy to copy (a copy's hooks may make copies of their own).
+    [ThreadStatic] static Stack<List<(Fixup, string)>>? fixupLists;
+
+    static List<(Fixup, string)> TakeFixupList() => fixupLists is { Count: > 0 } lists ? lists.Pop() : new List<(Fixup, string)>();
+
+    static void GiveBack(List<(Fixup, string)> fixups)
+    {
+        fixups.Clear();
+        fixupLists ??= new Stack<List<(Fixup, string)>>();
+        if (fixupLists.Count < 4) fixupLists.Push(fixups);
     }
 
     /// <summary>Builds every root object of a scene file into a scene.</summary>

@@ -15,38 +15,44 @@ public sealed partial class ObjectTemplate
         public string Member { get; } = member;
     }
 
-    /// <summary>Where a value lands once a reference in it is known; the setter is made only for a reference.</summary>
+    /// <summary>Where a value lands once a reference in it is known: a field, an item of a collection being built, or a
+    /// collection to be made again from its items. Kept as it is until the reference is set, so that resolving
+    /// references makes no delegates.</summary>
     readonly struct Slot
     {
         readonly object? target;
         readonly FieldInfo? field;
         readonly List<object?>? items;
         readonly int index;
-        readonly Action<object?>? action;
+        readonly CollectionRefresh? refresh;
 
-        Slot(object? target, FieldInfo? field, List<object?>? items, int index, Action<object?>? action)
+        Slot(object? target, FieldInfo? field, List<object?>? items, int index, CollectionRefresh? refresh)
         {
             this.target = target;
             this.field = field;
             this.items = items;
             this.index = index;
-            this.action = action;
+            this.refresh = refresh;
         }
 
         public static Slot OfField(object target, FieldInfo field) => new(target, field, null, 0, null);
         public static Slot OfItem(List<object?> items, int index) => new(null, null, items, index, null);
-        public static Slot Of(Action<object?> action) => new(null, null, null, 0, action);
+        public static Slot Of(CollectionRefresh refresh) => new(null, null, null, 0, refresh);
         /// <summary>A value inside a struct record: it was copied out, so a later reference has nowhere to go.</summary>
         public static Slot Nowhere => default;
 
-        public Action<object?> Setter()
+        public void Set(object? x)
         {
-            if (action != null) return action;
-            var (t, f, list, i) = (target, field, items, index);
-            if (f != null) return x => f.SetValue(t, x);
-            if (list != null) return x => list[i] = x;
-            return _ => { };
+            if (refresh != null) refresh.Run();
+            else if (field != null) field.SetValue(target, x);
+            else if (items != null) items[index] = x;
         }
+    }
+
+    /// <summary>A collection holding references, made again from its items once they are all known.</summary>
+    sealed class CollectionRefresh(Type type, Type elem, List<object?> values, Slot slot)
+    {
+        public void Run() => slot.Set(ValueReader.MakeCollection(type, elem, values));
     }
 
     abstract class ValuePlan
@@ -68,7 +74,7 @@ public sealed partial class ObjectTemplate
     {
         public override object? Make(ObjectTemplate owner, object? current, Transform root, List<(Fixup, string)> fixups, Slot slot)
         {
-            fixups.Add((new Fixup(root, path, type, slot.Setter(), member), owner.ResourcePath));
+            fixups.Add((new Fixup(root, path, type, slot, member), owner.ResourcePath));
             return Deferred;
         }
     }
@@ -106,8 +112,7 @@ public sealed partial class ObjectTemplate
             }
             if (!deferred) return ValueReader.MakeCollection(type, elem, values);
             // Refresh the collection once the references are known.
-            var set = slot.Setter();
-            fixups.Add((new Fixup(root, "", typeof(Transform), _ => set(ValueReader.MakeCollection(type, elem, values)), ""), owner.ResourcePath));
+            fixups.Add((new Fixup(root, "", typeof(Transform), Slot.Of(new CollectionRefresh(type, elem, values, slot)), ""), owner.ResourcePath));
             return ValueReader.MakeCollection(type, elem, values);
         }
     }

@@ -201,6 +201,7 @@ public sealed class SceneObject
             components[i].Teardown(wasActive);
         components.Clear();
         Scene = null;
+        Transform.GiveUpRoom();
     }
 
     internal void SetSceneRecursive(Scene? scene)

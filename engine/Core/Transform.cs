@@ -12,7 +12,7 @@ public sealed class Transform
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
     internal Transform? parent;
-    internal readonly List<Transform> children = new();
+    internal List<Transform> children = new();
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
@@ -154,7 +154,32 @@ public sealed class Transform
 
     /// <summary>Makes room for <paramref name="count"/> children in all, so that objects moved under this one later (pooled
     /// effects placed on what they hit) do not grow its list.</summary>
-    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+    public void ReserveChildren(int count)
+    {
+        if (children.Capacity >= count) return;
+        if (SpareRooms.Count > 0 && SpareRooms.Peek().children.Capacity >= count)
+        {
+            // The room of an object destroyed earlier: its list becomes this one's, with the same children in the same order.
+            var gone = SpareRooms.Pop();
+            (children, gone.children) = (gone.children, children);
+            children.AddRange(gone.children);
+            gone.children.Clear();
+            return;
+        }
+        children.EnsureCapacity(count);
+    }
+
+    // Destroyed objects that had room made for children: every level reserves room on each fighter part for the effects
+    // its hits move there, and the parts of the level before had the same.
+    static readonly Stack<Transform> SpareRooms = new();
+    const int MaxSpareRooms = 64, RoomWorthKeeping = 16;
+
+    /// <summary>Called when this object is destroyed, its children gone: its room is kept for another object.</summary>
+    internal void GiveUpRoom()
+    {
+        if (children.Count > 0 || children.Capacity < RoomWorthKeeping || SpareRooms.Count >= MaxSpareRooms) return;
+        SpareRooms.Push(this);
+    }
 
     /// <summary>Sets the parent; with <paramref name="keepWorld"/> the world placement stays, otherwise the local one.</summary>
     public void SetParent(Transform? newParent, bool keepWorld = true)
@@ -205,11 +230,17 @@ public sealed class Transform
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Walked by spans of the path: set-ups resolve many references, and split parts would be garbage.
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.SceneObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.SceneObject.Name)) { next = c; break; }
             if (next == null) return null;
             t = next;
         }

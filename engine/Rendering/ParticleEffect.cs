@@ -81,8 +81,32 @@ public sealed class ParticleEffect : Component
     /// preparing it when it is set up keeps that first burst from allocating.</summary>
     public void Prepare()
     {
-        if (particles.Length < count) particles = new Particle[Math.Max(0, count)];
+        if (particles.Length < count) particles = TakeBuffer(Math.Max(0, count));
     }
+
+    // Buffers of destroyed effects, for the effects made next: every level's set-up makes the same effects again. A burst
+    // writes every particle it counts alive, so what a buffer held before does not matter.
+    static readonly List<Particle[]> SpareBuffers = new(MaxSpareBuffers);
+    const int MaxSpareBuffers = 128;
+
+    /// <summary>The smallest spare buffer that holds <paramref name="n"/> particles, else a new one.</summary>
+    static Particle[] TakeBuffer(int n)
+    {
+        var best = -1;
+        for (var i = 0; i < SpareBuffers.Count; i++)
+        {
+            var length = SpareBuffers[i].Length;
+            if (length >= n && (best < 0 || length < SpareBuffers[best].Length)) best = i;
+        }
+        if (best < 0) return new Particle[n];
+        var buffer = SpareBuffers[best];
+        SpareBuffers[best] = SpareBuffers[^1];
+        SpareBuffers.RemoveAt(SpareBuffers.Count - 1);
+        return buffer;
+    }
+
+    /// <summary>Spare buffers waiting for new effects (for tests).</summary>
+    internal static int SpareBufferCount => SpareBuffers.Count;
 
     /// <summary>Starts a fresh burst from the current placement; a burst still running is dropped.</summary>
     public void Play()
@@ -191,7 +215,14 @@ public sealed class ParticleEffect : Component
     }
 
     protected internal override void OnEnable() => All.Add(this);
-    protected internal override void OnDestroy() => existing = Math.Max(0, existing - 1);
+    protected internal override void OnDestroy()
+    {
+        existing = Math.Max(0, existing - 1);
+        alive = 0;
+        playing = false;
+        if (particles.Length > 0 && SpareBuffers.Count < MaxSpareBuffers) SpareBuffers.Add(particles);
+        particles = Array.Empty<Particle>();
+    }
 
     protected internal override void OnDisable()
     {

@@ -18,6 +18,24 @@ public class TransformTests : EngineTest
     static void AssertSameRotation(Quaternion expected, Quaternion actual) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1 - 1e-5f, $"expected {expected}, got {actual}");
 
+    [Theory]
+    [InlineData("", "root")]
+    [InlineData("arm", "arm")]
+    [InlineData("arm/hand", "hand")]
+    [InlineData("/arm//hand/", "hand")]
+    [InlineData("arm/hand/tip", null)]
+    [InlineData("hand", null)]
+    [InlineData("ar", null)]
+    [InlineData("arm/handle", null)]
+    public void FindFollowsAPathOfNamesAndSkipsEmptyParts(string path, string? found)
+    {
+        var root = new SceneObject("root");
+        var arm = Child(root, "arm");
+        Child(arm, "handle-not");
+        Child(arm, "hand");
+        Assert.Equal(found, root.Transform.Find(path)?.SceneObject.Name);
+    }
+
     [Fact]
     public void TheWorldPlacementFollowsLocalChangesMadeAfterItWasRead()
     {
