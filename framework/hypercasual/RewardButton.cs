@@ -45,11 +45,21 @@ public sealed class RewardButton : Component, IPointerDownHandler
         this.onDown = onDown;
         if (free && movieIcon != null) movieIcon.Enabled = false;
         if (!string.IsNullOrEmpty(textOverride) && text != null) text.text = textOverride;
+        // A button started again (its screen kept for another offer) may still show the loading look or a reason; what it
+        // showed at its first start stays its own.
+        if (captured)
+        {
+            if (!string.IsNullOrEmpty(textOverride)) label = textOverride;
+            return;
+        }
+        captured = true;
         label = text?.text ?? "";
         labelFontSize = text?.fontSize ?? 0f;
         if (movieIcon != null) originalMovieIconColor = movieIcon.color;
         if (baseImage != null) originalBaseColor = baseImage.color;
     }
+
+    bool captured;
 
     public void ManualUpdate(bool rewardedReady, float deltaTime)
     {

@@ -44,24 +44,29 @@ public class Level : Component
     public ObjectTemplate? EnemySwordPrefab => enemySwordPrefab;
     public ObjectTemplate? EnemyHelmetPrefab => enemyHelmetPrefab;
 
+    /// <summary>The templates the effect pools were made from, for an <see cref="EffectShelf"/> to keep them by.</summary>
+    [NonSerialized] public ObjectTemplate? lethalEffectTemplate, hitEffectTemplate;
+
     public void ManualStart(ObjectTemplate? lethalEffectPrefab, int lethalEffectCapacity, ObjectTemplate? hitEffectPrefab, int hitEffectCapacity,
         Player.Settings playerSettings, ObjectTemplate? heroSwordPrefab, Material? heroBladeMaterial, Material? enemyBladeMaterial,
-        ObjectTemplate? heroHelmetPrefab, IVibrator? vibrator, Player.Settings? heroSettings = null)
+        ObjectTemplate? heroHelmetPrefab, IVibrator? vibrator, Player.Settings? heroSettings = null, EffectShelf? shelf = null)
     {
         if (locusJson != null)
         {
-            try { enemyLocusPoints = LocusDrawer.LocusData.Read(locusJson.Text, locusJson.ResourcePath).points; }
+            try { enemyLocusPoints = new List<Vector3>(ReadLocus(locusJson)); }
             // Logged as an exception, so that an unreadable stroke reaches analytics; the level plays without an enemy swing.
             catch (Exception e) { Log.Exception(e); }
         }
         enemyLocusPoints ??= new List<Vector3>();
 
-        lethalEffects = MakePool(lethalEffectPrefab, lethalEffectCapacity);
+        lethalEffectTemplate = lethalEffectPrefab;
+        hitEffectTemplate = hitEffectPrefab;
+        lethalEffects = MakePool(lethalEffectPrefab, lethalEffectCapacity, shelf);
         lethalEffectIndex = 0;
-        hitEffects = MakePool(hitEffectPrefab, hitEffectCapacity);
+        hitEffects = MakePool(hitEffectPrefab, hitEffectCapacity, shelf);
         hitEffectIndex = 0;
         // Blades meeting throw the same sparks from a small pool of their own: a clash is no hit on a body.
-        clashEffects = MakePool(hitEffectPrefab, ClashEffectCapacity);
+        clashEffects = MakePool(hitEffectPrefab, ClashEffectCapacity, shelf);
         clashEffectIndex = 0;
 
         players = SceneObject.GetComponentsInChildren<Player>().ToArray();
@@ -86,12 +91,30 @@ public class Level : Component
         }
     }
 
-    List<ParticleEffect> MakePool(ObjectTemplate? prefab, int capacity)
+    // Strokes read so far, by the asset they were read from: a level played again reads its stroke's text once. Each level
+    // takes a copy, which it may change (a recorder does).
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextAsset, List<Vector3>> ReadStrokes = new();
+
+    static List<Vector3> ReadLocus(TextAsset asset)
+    {
+        if (ReadStrokes.TryGetValue(asset, out var points)) return points;
+        points = LocusDrawer.LocusData.Read(asset.Text, asset.ResourcePath).points;
+        ReadStrokes.AddOrUpdate(asset, points);
+        return points;
+    }
+
+    List<ParticleEffect> MakePool(ObjectTemplate? prefab, int capacity, EffectShelf? shelf)
     {
         var pool = new List<ParticleEffect>(Math.Max(0, capacity));
         if (prefab == null) return pool;
         for (var i = 0; i < capacity; i++)
         {
+            var kept = shelf?.Take(prefab, Transform);
+            if (kept != null)
+            {
+                pool.Add(kept);
+                continue;
+            }
             var o = SceneObject.Instantiate(prefab, Transform);
             var effect = o?.GetComponent<ParticleEffect>();
             if (o == null || effect == null) continue;

@@ -85,7 +85,8 @@ public class Man : Component
         var d = tip - hand;
         var local = Hand.Transform.InverseTransformVector(d);
         handToSwordTipLocal = local.LengthSquared() > 0f ? Vector3.Normalize(local) * d.Length() : Vector3.Zero;
-        Log.Debug("EquipSword : " + V(d) + " -> " + V(handToSwordTipLocal) + " tip=" + V(tip) + " hand=" + V(hand));
+        // Formatted only when debug lines are kept: a level's set-up equips two swords.
+        if (Log.DebugEnabled) Log.Debug("EquipSword : " + V(d) + " -> " + V(handToSwordTipLocal) + " tip=" + V(tip) + " hand=" + V(hand));
     }
 
     static string V(Vector3 v) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");

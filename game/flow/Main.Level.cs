@@ -209,7 +209,7 @@ public partial class Main
             }
         }
         else Log.Error("new-sword screen unavailable");
-        if (o != null) SceneObject.Destroy(o);
+        ShelveOffer(o);
         pause.Release(PauseReason.Offer);
         mainUi?.Show();
     }
@@ -217,8 +217,9 @@ public partial class Main
     /// <summary>The level's new-sword screen was shown (whatever the player answered).</summary>
     bool offerShown;
 
-    // The new-sword offer of the level in play, built with the level under a shelf that is never shown, so that opening
-    // it at the level's end builds little; an offer the level did not need goes with the next level's set-up.
+    // The new-sword offer, built under a shelf that is never shown, so that opening it at the level's end builds little.
+    // One screen serves every offer: it goes back on the shelf when an offer ends, and a level that offers another sword
+    // has only the sword replaced.
     SceneObject? offerShelf;
     SceneObject? preparedOffer;
     string? offerBladeName;
@@ -226,9 +227,8 @@ public partial class Main
 
     void PrepareOffer(bool offering)
     {
-        if (preparedOffer != null) SceneObject.Destroy(preparedOffer);
-        preparedOffer = null;
         var sword = level?.EnemySwordPrefab;
+        // An offer this level does not make waits on the shelf for a later one.
         if (!offering || sword == null || newSwordUiPrefab == null) return;
         if (offerShelf == null || offerShelf.IsDestroyed)
         {
@@ -236,10 +236,25 @@ public partial class Main
             offerShelf.Transform.SetParent(Transform, false);
             offerShelf.SetActive(false);
         }
-        preparedOffer = SceneObject.Instantiate(newSwordUiPrefab, offerShelf.Transform);
+        if (preparedOffer == null || preparedOffer.IsDestroyed) preparedOffer = SceneObject.Instantiate(newSwordUiPrefab, offerShelf.Transform);
         preparedOffer?.GetComponent<NewSwordUi>()?.Prepare(sword);
         offerBladeName = saveData.UsingBladeMaterialName;
         offerBlade = LoadBladeMaterial(offerBladeName);
+    }
+
+    /// <summary>An offer screen that has ended goes back on the shelf, ready for the next offer (its sword is replaced
+    /// there if that offer is for another one).</summary>
+    void ShelveOffer(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed) return;
+        var ui = o.GetComponent<NewSwordUi>();
+        if (ui == null || offerShelf == null || offerShelf.IsDestroyed || (preparedOffer != null && !preparedOffer.IsDestroyed))
+        {
+            SceneObject.Destroy(o);
+            return;
+        }
+        o.Transform.SetParent(offerShelf.Transform, false);
+        preparedOffer = o;
     }
 
     /// <summary>The offer screen, placed under the driver as if made now: the prepared one, else a new one.</summary>
@@ -248,6 +263,8 @@ public partial class Main
         var o = preparedOffer;
         preparedOffer = null;
         if (o == null || o.IsDestroyed) return SceneObject.Instantiate(newSwordUiPrefab, Transform);
+        // A screen kept from an earlier offer still says how that one ended.
+        o.GetComponent<NewSwordUi>()?.Rearm();
         o.Transform.SetParent(Transform, false);
         return o;
     }
@@ -281,8 +298,10 @@ public partial class Main
 
     public void LoadLevel()
     {
+        effectShelf ??= new EffectShelf(Transform);
         if (level != null)
         {
+            effectShelf.Keep(level);
             level.SceneObject.SetActive(false);
             SceneObject.Destroy(level.SceneObject);
             level = null;
@@ -309,7 +328,7 @@ public partial class Main
             if (enemyBlade == heroBlade && enemyBladeMaterials.Length > 1) enemyBlade = enemyBladeMaterials[1];
         }
         level.ManualStart(lethalEffectPrefab, lethalEffectCapacity, hitEffectPrefab, hitEffectCapacity, playerSettings,
-            heroSword, heroBlade, enemyBlade, null, systemService, heroHp == null ? null : playerSettings.WithHp(heroHp));
+            heroSword, heroBlade, enemyBlade, null, systemService, heroHp == null ? null : playerSettings.WithHp(heroHp), effectShelf);
         state = State.Drawing;
         stanceSteps = 0;
         stanceFramed = false;
@@ -320,6 +339,9 @@ public partial class Main
         systemService?.OnLevelStart();
         SoundManager.Instance?.StopAll(false);
     }
+
+    // The effects of the level before, for this level's pools.
+    EffectShelf? effectShelf;
 
     const string SwordFolder = "Swords/";
 

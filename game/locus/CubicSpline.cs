@@ -6,8 +6,8 @@ namespace Slashline;
 /// <summary>
 /// Piecewise cubic 3D curve over spline time, fitted greedily to points whose index is the time:
 /// each piece is stretched as far as the error bound allows. Pieces share the points' central-difference
-/// tangents at their ends, so neighbours meet with equal position and velocity. A spline never changes once
-/// fitted: a new trajectory is a new spline.
+/// tangents at their ends, so neighbours meet with equal position and velocity. A spline handed out does not change
+/// while its level and the next play; the owner that made it may fit it again after that (see <see cref="Refit"/>).
 /// </summary>
 public class CubicSpline
 {
@@ -82,6 +82,27 @@ public class CubicSpline
         Fit(points, maxError);
         return this;
     }
+
+    /// <summary>Fits again, in the room it has, a spline its owner has taken back from play (the level it was made for is
+    /// over): a level's set-up makes no new trajectories.</summary>
+    internal CubicSpline Refit(IReadOnlyList<Vector3> points, float maxError)
+    {
+        intervals.Clear();
+        Fit(points, maxError);
+        return this;
+    }
+
+    /// <summary>Empties a spline its owner has taken back from play, to be fitted once more as one made by
+    /// <see cref="Reserve"/>.</summary>
+    internal CubicSpline TakeBack()
+    {
+        intervals.Clear();
+        fitted = false;
+        return this;
+    }
+
+    /// <summary>Pieces the spline holds without growing.</summary>
+    internal int Room => intervals.Capacity;
 
     void Fit(IReadOnlyList<Vector3> points, float maxError)
     {

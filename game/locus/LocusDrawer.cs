@@ -55,10 +55,12 @@ public partial class LocusDrawer : Component
     List<LocusSample>? drawnSamples;
 
     // Kept from stroke to stroke and from level to level, so that drawing and ending a stroke allocate nothing once
-    // they have been as long as they get: every sample made so far and the point lists between them. A trajectory is
-    // a new spline each time (one handed out never changes); the hero's is made ahead with the level's set-up.
+    // they have been as long as they get: every sample made so far and the point lists between them. A trajectory handed
+    // out stays as it is through its level and the next; the level after that fits it again (the hero's ahead of the
+    // stroke, in room for the longest one), so that a level's set-up makes no new splines.
     readonly List<LocusSample> samplePool = new();
     CubicSpline? nextHeroSpline;
+    CubicSpline? retiredHeroSpline, retiredEnemySpline;
     readonly List<Vector3> strokePoints = new();
     readonly List<Vector3> resampled = new();
     readonly List<RayHit> hits = new();
@@ -103,9 +105,12 @@ public partial class LocusDrawer : Component
     {
         ShowLines();
         SetEnemyLine(level.EnemyLocusPoints);
-        nextHeroSpline ??= CubicSpline.Reserve(ReservedPoints);
         // A level whose stroke yields no path swings without one, never along the previous level's.
+        var older = retiredHeroSpline;
+        retiredHeroSpline = heroSpline;
         heroSpline = null;
+        if (nextHeroSpline == null && older != null && older.Room >= ReservedPoints - 1) nextHeroSpline = older.TakeBack();
+        nextHeroSpline ??= CubicSpline.Reserve(ReservedPoints);
         if (heroRenderer != null) heroRenderer.positionCount = 0;
         drawnSamples ??= new List<LocusSample>(ReservedSamples);
         drawnSamples.Clear();
@@ -173,6 +178,8 @@ public partial class LocusDrawer : Component
 
     void SetEnemyLine(IReadOnlyList<Vector3> points)
     {
+        var older = retiredEnemySpline;
+        retiredEnemySpline = enemySpline;
         PathPointEqualizer.Equalize(points, settings.equalizeStep, resampled);
         if (resampled.Count == 0)
         {
@@ -180,7 +187,7 @@ public partial class LocusDrawer : Component
             if (enemyRenderer != null) enemyRenderer.positionCount = 0;
             return;
         }
-        enemySpline = new CubicSpline(resampled, settings.splineMaxError);
+        enemySpline = older != null ? older.Refit(resampled, settings.splineMaxError) : new CubicSpline(resampled, settings.splineMaxError);
         SetLine(enemyRenderer, enemySpline, settings.splineEvaluateStep / settings.equalizeStep);
     }
 

@@ -42,6 +42,7 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
     internal bool down;
     Camera? camera;
     SceneObject? model;
+    ObjectTemplate? modelTemplate;
     Action? onAccept;
     Action<string>? onDecline;
 
@@ -52,10 +53,17 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
     /// level, out of sight, so that opening it at the level's end builds little.</summary>
     public void Prepare(ObjectTemplate? swordPrefab)
     {
-        if (model != null) return;
-        onAccept = OnDownAccept;
-        onDecline = OnDownDecline;
-        canvas?.ReserveGraphics(SceneObject.GetComponentsInChildren<Graphic>(true).Count);
+        if (model != null && (swordPrefab == null || swordPrefab == modelTemplate)) return;
+        // A screen kept from an earlier offer shows another sword now.
+        if (model != null) SceneObject.DestroyImmediate(model);
+        model = null;
+        if (onAccept == null)
+        {
+            onAccept = OnDownAccept;
+            onDecline = OnDownDecline;
+            canvas?.ReserveGraphics(SceneObject.GetComponentsInChildren<Graphic>(true).Count);
+        }
+        modelTemplate = swordPrefab;
         model = SceneObject.Instantiate(swordPrefab, swordMount ?? swordRoot?.Transform ?? Transform);
         if (model == null) return;
         foreach (var r in model.GetComponentsInChildren<Renderer>(true))
@@ -152,6 +160,17 @@ public class NewSwordUi : Component, IPointerDownHandler, IPointerUpHandler, IBe
         var scale = MathF.Min(swordScale, maxSwordRadius / mesh.BoundsRadius);
         model.Transform.LocalScale = new Vector3(scale);
         model.Transform.LocalPosition = -mesh.BoundsCenter * scale;
+    }
+
+    /// <summary>Made ready for another offer after this one ended, as a new screen would be: kept for the next offer, the
+    /// screen and its sword are not built again.</summary>
+    public void Rearm()
+    {
+        Gotten = false;
+        accepted = false;
+        declined = false;
+        down = false;
+        acceptButton?.Reset();
     }
 
     public void OnDownAccept()

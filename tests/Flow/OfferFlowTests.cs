@@ -98,6 +98,29 @@ public class OfferFlowTests
         Assert.True(g.RunUntil(() => hub.AdPlaying, 20f), "the due interstitial never came");
     }
 
+    [Fact]
+    public void ALaterOfferIsTheSameScreenMadeNewForItsOwnSwordAndTheNextLevelBurstsWithTheEarlierEffects()
+    {
+        using var g = new GameRig(configure: m => { GameFlowTests.NoInterstitials(m); QuickAds(m); });
+        var first = WinUntilOffer(g);
+        Assert.Equal("Katana", first.nameText!.text);
+        var label = first.acceptButton!.Label;
+        var bursts = g.Level.hitEffects.Concat(g.Level.clashEffects).Concat(g.Level.lethalEffects).ToHashSet();
+        // Turned down while the button gives a reason, as after a failed load.
+        first.acceptButton.ShowUnavailable("NO VIDEO");
+        g.Frames(1);
+        first.OnDownDecline("");
+
+        // Level 1's enemy holds the broadsword.
+        var second = WinUntilOffer(g);
+        Assert.Same(first, second);
+        Assert.Equal("Broadsword", second.nameText!.text);
+        Assert.Equal(new[] { "Broadsword" }, second.swordRoot!.SceneObject.GetComponentsInChildren<Sword>(true).Select(s => s.Name));
+        Assert.False(second.declined || second.Gotten || second.acceptButton!.Pressed);
+        Assert.Equal(label, second.acceptButton.Label);
+        Assert.True(bursts.SetEquals(g.Level.hitEffects.Concat(g.Level.clashEffects).Concat(g.Level.lethalEffects)));
+    }
+
     static Vector2 Centre(Graphic g)
     {
         g.SceneObject.GetComponentInParent<Canvas>()!.Rebuild();
