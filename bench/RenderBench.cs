@@ -213,11 +213,17 @@ public sealed class RenderBench : IBenchmark
             return null;
         }
 
-        /// <summary>The level's result is showing: the win is stored and a sword may be offered (not play).</summary>
-        bool Ending => main != null && main.state is Main.State.Settled or Main.State.Draw;
+        /// <summary>The level's result is showing, from the frame the win is stored and its panel comes up (or the black
+        /// frame of a loss starts) to the offer and the next set-up: not play.</summary>
+        bool Ending => main != null && (main.state is Main.State.Settled or Main.State.Draw
+            || main.mainUi?.LevelComplete?.image?.Enabled == true || main.mainUi?.blackFrame?.Enabled == true);
 
         /// <summary>One frame: milliseconds, bytes allocated, whether a level was set up in it, and whether it belongs to
         /// a level's end (with the first frame of an end marked).</summary>
+        /// <summary>Where the last frame's time went: its stages, the collections that ran in it and the processor time of
+        /// the whole process (the software rasteriser's threads too), to tell work from waiting for a processor.</summary>
+        public FrameDetail Last;
+
         public (double ms, long bytes, bool setup, bool ending, bool endStart) Frame()
         {
             var wasEnding = Ending;
@@ -226,11 +232,15 @@ public sealed class RenderBench : IBenchmark
             if (Screen.Width != 540 || Screen.Height != 960) Screen.SetResolution(540, 960);
             player?.BeforeFrame();
             var settingUp = main?.settingUpLevel ?? false;
+            var gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            var cpu = Environment.CpuUsage.TotalTime;
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             Host.Frame(1f / 60f);
             sw.Stop();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Last = new FrameDetail(sw.Elapsed.TotalMilliseconds, Host.LastStages,
+                GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs, (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds);
             var now = CurrentLevel();
             var setup = !ReferenceEquals(now, level) || settingUp || (main?.settingUpLevel ?? false);
             level = now;
@@ -265,6 +275,8 @@ public sealed class RenderBench : IBenchmark
                 {
                     into.SetupBytes.Add(f.bytes);
                     into.SetupMs.Add(f.ms);
+                    if (f.ms > into.SlowestSetup.Ms) into.SlowestSetup = Last;
+                    into.SetupWork = Math.Max(into.SetupWork, Last.OutsideDrawingMs);
                     continue;
                 }
                 if (f.ending)
@@ -272,8 +284,12 @@ public sealed class RenderBench : IBenchmark
                     into.EndBytes += f.bytes;
                     if (f.endStart) into.Ends++;
                     into.EndMs.Add(f.ms);
+                    if (f.ms > into.SlowestEnd.Ms) into.SlowestEnd = Last;
+                    into.EndWork = Math.Max(into.EndWork, Last.OutsideDrawingMs);
                     continue;
                 }
+                if (f.ms > into.SlowestSteady.Ms) into.SlowestSteady = Last;
+                into.SteadyWork = Math.Max(into.SteadyWork, Last.OutsideDrawingMs);
                 into.Ms.Add(f.ms);
                 into.Bytes += f.bytes;
                 if (f.bytes > 0) into.AllocatingFrames++;
@@ -281,6 +297,23 @@ public sealed class RenderBench : IBenchmark
                 into.PrepareMs.Add(backend.PrepareSeconds * 1000.0);
                 into.ShadowSides.Add(backend.ShadowMapSide);
             }
+        }
+    }
+
+    /// <summary>One frame taken apart: a frame far over its drawing and play stages' usual cost with little processor time
+    /// spent in it was waiting for a processor, not working.</summary>
+    readonly record struct FrameDetail(double Ms, FrameStages Stages, int Collections, double ProcessCpuMs)
+    {
+        public double OutsideDrawingMs => Ms - Stages.DrawingMs;
+
+        public void Report(BenchReport report, string label)
+        {
+            report.Line(label + ": drawing", Stages.DrawingMs, "ms");
+            report.Line(label + ": routines (result, offer, set-up)", Stages.RoutinesMs, "ms");
+            report.Line(label + ": physics steps", Stages.PhysicsMs, "ms");
+            report.Line(label + ": rest (input, starts, hooks, end)", Stages.InputMs + Stages.HooksMs + Stages.EndOfFrameMs, "ms");
+            report.Line(label + ": collections", Collections, "");
+            report.Line(label + ": process processor time", ProcessCpuMs, "ms");
         }
     }
 
@@ -295,6 +328,9 @@ public sealed class RenderBench : IBenchmark
         public readonly List<double> EndMs = new();
         public long Bytes, EndBytes;
         public int AllocatingFrames, Ends;
+        public FrameDetail SlowestSetup, SlowestEnd, SlowestSteady;
+        /// <summary>The most time a frame of each kind spent outside drawing.</summary>
+        public double SetupWork, EndWork, SteadyWork;
 
         public void Report(BenchReport report, string label)
         {
@@ -304,6 +340,8 @@ public sealed class RenderBench : IBenchmark
             report.Line(label + " min", t[0], "ms");
             report.Line(label + " median", t[n / 2], "ms");
             report.Line(label + " 99th percentile", t[Math.Min(n - 1, (int)(n * 0.99))], "ms");
+            SlowestSteady.Report(report, label + " slowest steady frame");
+            report.Line(label + " steady frame, most time outside drawing", SteadyWork, "ms");
             report.Line(label + " draw calls (median)", DrawCalls.OrderBy(x => x).ElementAt(DrawCalls.Count / 2), "");
             report.Line(label + " world batch written (median)", PrepareMs.OrderBy(x => x).ElementAt(PrepareMs.Count / 2), "ms");
             report.Line(label + " shadow map side (median)", ShadowSides.OrderBy(x => x).ElementAt(ShadowSides.Count / 2), "texels");
@@ -314,12 +352,16 @@ public sealed class RenderBench : IBenchmark
                 report.Line(label + " level ends (result showing)", Ends, "");
                 report.Line(label + " level end allocations (win stored, offer shown; per end)", (double)EndBytes / Math.Max(1, Ends), "B");
                 report.Line(label + " level end frame (max)", EndMs.Max(), "ms");
+                SlowestEnd.Report(report, label + " slowest level end frame");
+                report.Line(label + " level end frame, most time outside drawing", EndWork, "ms");
             }
             if (SetupBytes.Count > 0)
             {
                 report.Line(label + " level set-ups", SetupBytes.Count, "");
                 report.Line(label + " level set-up allocations (mean)", SetupBytes.Average(), "B");
                 report.Line(label + " level set-up frame (max)", SetupMs.Max(), "ms");
+                SlowestSetup.Report(report, label + " slowest set-up frame");
+                report.Line(label + " level set-up frame, most time outside drawing", SetupWork, "ms");
             }
         }
     }
