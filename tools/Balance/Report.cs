@@ -29,9 +29,9 @@ public sealed record LevelReport(int Level, string Name, int Tries, int RandomTr
         var randomWins = random.Count(t => t.Outcome == Outcome.Win);
         var best = Balance.Stability.Ranked(tries).FirstOrDefault();
         replays ??= Array.Empty<ReplayResult>();
-        var stable = Balance.Stability.Candidates(tries).Select(c =>
+        var stable = Balance.Stability.Candidates(tries, replays).Select(c =>
         {
-            var own = replays.Where(r => r.Try == c.Try && !r.Confirm).ToList();
+            var own = replays.Where(r => r.Try == c.Try && r is { Confirm: false, Screen: false }).ToList();
             var confirm = replays.Where(r => r.Try == c.Try && r.Confirm).ToList();
             return new StableStroke(c.Try, c.Stroke, c.DrawSeconds, own.Count, own.Count(r => r.Outcome == Outcome.Win), Balance.Stability.Rate(own),
                 confirm.Count, confirm.Count(r => r.Outcome == Outcome.Win));
