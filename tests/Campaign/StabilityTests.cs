@@ -98,11 +98,21 @@ public class StabilityTests
         var candidates = Stability.Candidates(tries, replays);
         Assert.Equal([0, 1, 3, 5, 4], candidates.Select(c => c.Try));
 
+        // A refined stroke that won its screening as far as the second round competes with them, and counts in no
+        // figure of the level's tries.
+        var refined = Try(Stability.RefinedTry, Outcome.Win, 0.5f) with { Refined = true };
+        tries.Add(refined);
+        replays.AddRange(Screening(refined.Try, 40, Stability.ScreenReplays + Stability.SecondReplays, 11));
+        candidates = Stability.Candidates(tries, replays);
+        Assert.Equal([Stability.RefinedTry, 0, 1, 3, 5], candidates.Select(c => c.Try));
+
         replays.AddRange(candidates.SelectMany(c => Replays(c.Try, 10)));
         var report = LevelReport.From(7, "Level007", tries, 0, replays);
         Assert.Equal(0.5, report.Stability, 4);
-        Assert.Equal([0, 1, 3, 5, 4], report.StableStrokes.Select(s => s.Try));
+        Assert.Equal([Stability.RefinedTry, 0, 1, 3, 5], report.StableStrokes.Select(s => s.Try));
         Assert.All(report.StableStrokes, s => Assert.Equal(Stability.Replays, s.Replays));
+        Assert.Equal((7, 7), (report.Tries, report.Wins));
+        Assert.Equal(0, report.Best!.Try);
     }
 
     [Fact]

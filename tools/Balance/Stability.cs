@@ -21,6 +21,9 @@ public static class Stability
     /// <summary>How many wins, best first, are screened, and with how many replays each; the steadiest
     /// <see cref="SecondStrokes"/> of them play <see cref="SecondReplays"/> more.</summary>
     public const int ScreenStrokes = 30, ScreenReplays = 4, SecondStrokes = 10, SecondReplays = 8;
+    /// <summary>How many of the steadiest screened strokes are refined, from how many jittered samples each, and the
+    /// try number of the first refined stroke (apart from every ordinary try).</summary>
+    public const int RefineStrokes = 3, RefineSamples = 10, RefinedTry = 10_000;
     /// <summary>Largest move of a point along x and y, world units (a few pixels).</summary>
     public const float PointJitter = 0.03f;
     /// <summary>Largest change of the drawing time, as a fraction of it.</summary>
@@ -38,9 +41,13 @@ public static class Stability
             .Concat(list.Where(t => t.Outcome is not (Outcome.Win or Outcome.Broken)).OrderBy(t => t.EnemyHp).ThenByDescending(t => t.HeroHp).ThenBy(t => t.Try));
     }
 
-    /// <summary>The wins that are screened, best first.</summary>
-    public static List<TryResult> Screened(IEnumerable<TryResult> tries) =>
-        Ranked(tries).Where(t => t.Outcome == Outcome.Win).Take(ScreenStrokes).ToList();
+    /// <summary>The wins that are screened: the best ordinary ones first, then the refined strokes that won.</summary>
+    public static List<TryResult> Screened(IEnumerable<TryResult> tries)
+    {
+        var list = tries as IReadOnlyCollection<TryResult> ?? tries.ToList();
+        return Ranked(list.Where(t => !t.Refined)).Where(t => t.Outcome == Outcome.Win).Take(ScreenStrokes)
+            .Concat(list.Where(t => t.Refined && t.Outcome == Outcome.Win)).ToList();
+    }
 
     /// <summary>The strokes that are measured (none when the level was never won): the first
     /// <see cref="Strokes"/> of <see cref="ScreenOrder"/>; without screening replays, the best few.</summary>
@@ -60,26 +67,63 @@ public static class Stability
     /// <summary>Replays are numbered apart from a level's ordinary tries, so that their seeds never meet.</summary>
     public static int Attempt(int sourceTry, int replay) => 1_000_000 + sourceTry * 100 + replay;
 
-    /// <summary>Screens the level's wins when there are more than <see cref="Strokes"/>; replays every candidate
-    /// <see cref="Replays"/> times, from the points as reported; then confirms the hint (see <see cref="HintOrder"/>).</summary>
-    public static List<ReplayResult> Measure(LevelProbe probe, int level, IReadOnlyList<TryResult> tries, int seed, Action<ReplayResult>? progress = null)
+    /// <summary>Screens the level's wins when there are more than <see cref="Strokes"/> and refines the steadiest
+    /// (see <see cref="Refine"/>); replays every candidate <see cref="Replays"/> times, from the points as reported;
+    /// then confirms the hint (see <see cref="HintOrder"/>). Refined strokes go to <paramref name="refined"/>.</summary>
+    public static List<ReplayResult> Measure(LevelProbe probe, int level, IReadOnlyList<TryResult> tries, int seed,
+        Action<ReplayResult>? progress = null, Action<TryResult>? refined = null)
     {
         var results = new List<ReplayResult>();
+        var all = tries.ToList();
         var screened = Screened(tries);
         if (screened.Count > Strokes)
         {
             foreach (var c in screened) results.AddRange(Play(probe, level, c, seed, Phase.Screen, progress));
             if (screened.Count > SecondStrokes)
                 foreach (var c in ScreenOrder(tries, results).Take(SecondStrokes)) results.AddRange(Play(probe, level, c, seed, Phase.Second, progress));
+            var steadiest = ScreenOrder(tries, results).Take(RefineStrokes).ToList();
+            for (var i = 0; i < steadiest.Count; i++)
+            {
+                var r = Refine(probe, level, steadiest[i], RefinedTry + i, seed);
+                if (r == null) continue;
+                all.Add(r);
+                refined?.Invoke(r);
+                // Screened as far as the strokes it competes with, so that the order compares like with like.
+                if (r.Outcome != Outcome.Win) continue;
+                results.AddRange(Play(probe, level, r, seed, Phase.Screen, progress));
+                results.AddRange(Play(probe, level, r, seed, Phase.Second, progress));
+            }
         }
-        foreach (var c in Candidates(tries, results)) results.AddRange(Play(probe, level, c, seed, Phase.Measure, progress));
-        foreach (var c in HintOrder(tries, results))
+        foreach (var c in Candidates(all, results)) results.AddRange(Play(probe, level, c, seed, Phase.Measure, progress));
+        foreach (var c in HintOrder(all, results))
         {
             var confirm = Play(probe, level, c, seed, Phase.Confirm, progress);
             results.AddRange(confirm);
             if (Rate(confirm) >= HintWinRate) break;
         }
         return results;
+    }
+
+    /// <summary>
+    /// A stroke moved to the middle of what wins around it, as a player's practice settles on it: the stroke is drawn
+    /// <see cref="RefineSamples"/> times with the replays' unsteady hand, and the winning samples' points are
+    /// averaged, point by point. Null when fewer than two samples won (nothing to take the middle of).
+    /// </summary>
+    public static TryResult? Refine(LevelProbe probe, int level, TryResult c, int refinedTry, int seed)
+    {
+        var world = c.World.Select(p => new Vector3(p[0], p[1], p[2])).ToArray();
+        var won = new List<Vector3[]>();
+        for (var k = 0; k < RefineSamples; k++)
+        {
+            var attempt = Attempt(c.Try, 3 * Replays + k);
+            var (points, seconds) = LevelProbe.Jittered(level, attempt, seed, world, c.DrawSeconds, PointJitter, DurationJitter);
+            if (probe.Replay(level, attempt, seed, c.Stroke, world, c.DrawSeconds, PointJitter, DurationJitter).Outcome == Outcome.Win)
+                won.Add(points);
+        }
+        if (won.Count < 2) return null;
+        var middle = Enumerable.Range(0, world.Length).Select(i => won.Aggregate(Vector3.Zero, (sum, p) => sum + p[i]) / won.Count).ToArray();
+        var t = probe.Replay(level, refinedTry, seed, "refined " + c.Stroke, middle, c.DrawSeconds, 0f, 0f);
+        return t with { Try = refinedTry, Refined = true };
     }
 
     enum Phase { Measure, Confirm, Screen, Second }
