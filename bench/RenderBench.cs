@@ -276,7 +276,7 @@ public sealed class RenderBench : IBenchmark
                     into.SetupBytes.Add(f.bytes);
                     into.SetupMs.Add(f.ms);
                     if (f.ms > into.SlowestSetup.Ms) into.SlowestSetup = Last;
-                    into.SetupWork = Math.Max(into.SetupWork, Last.OutsideDrawingMs);
+                    if (Last.OutsideDrawingMs > into.SetupWork.OutsideDrawingMs) into.SetupWork = Last;
                     continue;
                 }
                 if (f.ending)
@@ -285,11 +285,11 @@ public sealed class RenderBench : IBenchmark
                     if (f.endStart) into.Ends++;
                     into.EndMs.Add(f.ms);
                     if (f.ms > into.SlowestEnd.Ms) into.SlowestEnd = Last;
-                    into.EndWork = Math.Max(into.EndWork, Last.OutsideDrawingMs);
+                    if (Last.OutsideDrawingMs > into.EndWork.OutsideDrawingMs) into.EndWork = Last;
                     continue;
                 }
                 if (f.ms > into.SlowestSteady.Ms) into.SlowestSteady = Last;
-                into.SteadyWork = Math.Max(into.SteadyWork, Last.OutsideDrawingMs);
+                if (Last.OutsideDrawingMs > into.SteadyWork.OutsideDrawingMs) into.SteadyWork = Last;
                 into.Ms.Add(f.ms);
                 into.Bytes += f.bytes;
                 if (f.bytes > 0) into.AllocatingFrames++;
@@ -305,6 +305,14 @@ public sealed class RenderBench : IBenchmark
     readonly record struct FrameDetail(double Ms, FrameStages Stages, int Collections, double ProcessCpuMs)
     {
         public double OutsideDrawingMs => Ms - Stages.DrawingMs;
+
+        public void ReportWork(BenchReport report, string label)
+        {
+            report.Line(label + ": outside drawing", OutsideDrawingMs, "ms");
+            report.Line(label + ": routines", Stages.RoutinesMs, "ms");
+            report.Line(label + ": physics steps", Stages.PhysicsMs, "ms");
+            report.Line(label + ": collections", Collections, "");
+        }
 
         public void Report(BenchReport report, string label)
         {
@@ -329,8 +337,8 @@ public sealed class RenderBench : IBenchmark
         public long Bytes, EndBytes;
         public int AllocatingFrames, Ends;
         public FrameDetail SlowestSetup, SlowestEnd, SlowestSteady;
-        /// <summary>The most time a frame of each kind spent outside drawing.</summary>
-        public double SetupWork, EndWork, SteadyWork;
+        /// <summary>The frame of each kind that spent the most time outside drawing.</summary>
+        public FrameDetail SetupWork, EndWork, SteadyWork;
 
         public void Report(BenchReport report, string label)
         {
@@ -341,7 +349,7 @@ public sealed class RenderBench : IBenchmark
             report.Line(label + " median", t[n / 2], "ms");
             report.Line(label + " 99th percentile", t[Math.Min(n - 1, (int)(n * 0.99))], "ms");
             SlowestSteady.Report(report, label + " slowest steady frame");
-            report.Line(label + " steady frame, most time outside drawing", SteadyWork, "ms");
+            SteadyWork.ReportWork(report, label + " steady frame with the most time outside drawing");
             report.Line(label + " draw calls (median)", DrawCalls.OrderBy(x => x).ElementAt(DrawCalls.Count / 2), "");
             report.Line(label + " world batch written (median)", PrepareMs.OrderBy(x => x).ElementAt(PrepareMs.Count / 2), "ms");
             report.Line(label + " shadow map side (median)", ShadowSides.OrderBy(x => x).ElementAt(ShadowSides.Count / 2), "texels");
@@ -353,7 +361,7 @@ public sealed class RenderBench : IBenchmark
                 report.Line(label + " level end allocations (win stored, offer shown; per end)", (double)EndBytes / Math.Max(1, Ends), "B");
                 report.Line(label + " level end frame (max)", EndMs.Max(), "ms");
                 SlowestEnd.Report(report, label + " slowest level end frame");
-                report.Line(label + " level end frame, most time outside drawing", EndWork, "ms");
+                EndWork.ReportWork(report, label + " level end frame with the most time outside drawing");
             }
             if (SetupBytes.Count > 0)
             {
@@ -361,7 +369,7 @@ public sealed class RenderBench : IBenchmark
                 report.Line(label + " level set-up allocations (mean)", SetupBytes.Average(), "B");
                 report.Line(label + " level set-up frame (max)", SetupMs.Max(), "ms");
                 SlowestSetup.Report(report, label + " slowest set-up frame");
-                report.Line(label + " level set-up frame, most time outside drawing", SetupWork, "ms");
+                SetupWork.ReportWork(report, label + " level set-up frame with the most time outside drawing");
             }
         }
     }
