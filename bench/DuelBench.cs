@@ -57,6 +57,7 @@ public sealed class DuelBench : IBenchmark
     static void Profile(BenchReport report, DuelSandbox sandbox, float dt)
     {
         var profile = new StepProfile();
+        var spared = SweptPairs.Spared;
         Physics.Profile = profile;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < Steps; i++) Step(sandbox, dt);
@@ -69,6 +70,7 @@ public sealed class DuelBench : IBenchmark
         report.Line("  controllers and stroke (step less Physics.Simulate)", total - simulate, "us");
         report.Line("  Physics.Simulate", simulate, "us");
         Stages(report, profile);
+        report.Line("  second sweeps of a swept pair spared per step", (double)(SweptPairs.Spared - spared) / Steps, "");
         report.Line("  solver contact pairs at the end", Physics.World.RawData.ActiveContacts.Length, "");
 
         // Which pairs the sweeps test: the solver asks the pair filter about each candidate a swept shape's path meets
