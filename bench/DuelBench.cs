@@ -58,6 +58,7 @@ public sealed class DuelBench : IBenchmark
     {
         var profile = new StepProfile();
         var spared = SweptPairs.Spared;
+        var handed = SweptPairs.HandedOn;
         Physics.Profile = profile;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < Steps; i++) Step(sandbox, dt);
@@ -71,6 +72,7 @@ public sealed class DuelBench : IBenchmark
         report.Line("  Physics.Simulate", simulate, "us");
         Stages(report, profile);
         report.Line("  second sweeps of a swept pair spared per step", (double)(SweptPairs.Spared - spared) / Steps, "");
+        report.Line("    of which handed on the first one's hit", (double)(SweptPairs.HandedOn - handed) / Steps, "");
         report.Line("  solver contact pairs at the end", Physics.World.RawData.ActiveContacts.Length, "");
 
         // Which pairs the sweeps test: the solver asks the pair filter about each candidate a swept shape's path meets

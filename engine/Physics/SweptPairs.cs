@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
@@ -8,13 +9,13 @@ namespace Slashline.Engine;
 
 /// <summary>
 /// Spares the second sweep of a pair of swept shapes. The solver sweeps each swept shape against every shape its path
-/// meets, so two swept shapes that meet are swept twice in a pass, once from each side, with the same bodies' state:
-/// the second sweep finds exactly what the first found. The first one's finds go into its own list of hits, and lists
-/// only grow during the pass; so when neither shape's list has grown since the pair was first put to the pair filter,
-/// the first sweep found nothing, and the pair filter can turn the second away without changing anything. A pair
-/// whose lists have grown is swept again as before.
+/// meets, one swept shape after another in shape order, so two swept shapes that meet are swept twice in a pass: first
+/// from the lower-numbered one, then from the other, with the same bodies' state both times. The second sweep finds
+/// exactly what the first one put in its shape's list of hits: nothing, or the same hit seen from the other side. So
+/// the pair filter turns the second sweep away, and puts the first one's hit, if there was one, in the asking shape's
+/// list where the sweep would have put it; the world steps exactly as it would have.
 /// The sweep lists are the solver's own, reached by name like <see cref="SolverCapacity"/>: should a solver update
-/// rename them, nothing is spared (with one warning) and nothing else changes. The world is stepped on one thread, so
+/// change them, nothing is spared (with one warning) and nothing else changes. The world is stepped on one thread, so
 /// the pair filter is never asked two things at once.
 /// </summary>
 static class SweptPairs
@@ -22,78 +23,138 @@ static class SweptPairs
     /// <summary>Off: every sweep runs, for showing that sparing them changes nothing.</summary>
     internal static bool Enabled = true;
 
-    /// <summary>Second sweeps turned away in this run (for benchmarks and tests).</summary>
-    internal static long Spared;
-
-    const int Room = 256;
+    /// <summary>Second sweeps turned away in this run, and how many of them handed on a hit (for benchmarks and tests).</summary>
+    internal static long Spared, HandedOn;
 
     static World? world;
     static IList? queries;
-    static ICollection?[] hitLists = [];
-    static bool failed, active, indexed;
-    // The shapes swept in this pass, in the order of the solver's sweep list (by shape number), and their lists.
+    static bool active, indexed;
+    // The shapes swept in this pass, in the order of the solver's sweep list (by shape number), and their queries.
     static ulong[] sweptIds = new ulong[64];
-    static ICollection?[] sweptHits = new ICollection?[64];
+    static object?[] sweptQueries = new object?[64];
     static int swept;
-    // Each pair put to the filter in this pass, with both shapes' hit counts at that moment.
-    static readonly Dictionary<(ulong, ulong), (int, int)> Seen = new(Room);
+    // Pairs of swept shapes (by their places in the sweep list) put to the filter in this pass: marked with the pass.
+    static int[] seen = new int[64 * 64];
+    static int pass;
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
     static extern bool Sweeping(World world);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Shape")]
-    static extern ref RigidBodyShape? QueryShape([UnsafeAccessorType("Jitter2.World+CcdQuery, Jitter2")] object query);
+    /// <summary>The solver's sweep query and hit types, reached once; null when they are not as expected.</summary>
+    sealed class Access
+    {
+        public required Func<object, RigidBodyShape?> Shape;
+        public required Func<object, int> HitCount;
+        public required Func<object, int, RigidBodyShape> HitCandidate;
+        /// <summary>Adds a copy of hit <c>i</c> of one query to another query's hits, seen from the other side.</summary>
+        public required Action<object, object, int, RigidBodyShape> HandOn;
+    }
+
+    static Access? access;
+    static bool accessTried;
+
+    static Access? Reach()
+    {
+        if (accessTried) return access;
+        accessTried = true;
+        try
+        {
+            const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            var queryType = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic) ?? throw new MissingMemberException(nameof(World), "CcdQuery");
+            var hitType = typeof(World).GetNestedType("CcdHit", BindingFlags.NonPublic) ?? throw new MissingMemberException(nameof(World), "CcdHit");
+            var shapeField = queryType.GetField("Shape", Any) ?? throw new MissingFieldException("CcdQuery", "Shape");
+            var hitsField = queryType.GetField("Hits", Any) ?? throw new MissingFieldException("CcdQuery", "Hits");
+            var candidateField = hitType.GetField("Candidate", Any) ?? throw new MissingFieldException("CcdHit", "Candidate");
+            var listType = typeof(List<>).MakeGenericType(hitType);
+            if (hitsField.FieldType != listType || shapeField.FieldType != typeof(RigidBodyShape) || candidateField.FieldType != typeof(RigidBodyShape))
+                throw new MissingMemberException("CcdQuery", "Hits");
+
+            var q = Expression.Parameter(typeof(object), "query");
+            var q2 = Expression.Parameter(typeof(object), "from");
+            var i = Expression.Parameter(typeof(int), "i");
+            var c = Expression.Parameter(typeof(RigidBodyShape), "candidate");
+            Expression Hits(ParameterExpression p) => Expression.Field(Expression.Convert(p, queryType), hitsField);
+            Expression Hit(ParameterExpression p) => Expression.Property(Hits(p), "Item", i);
+            var copy = Expression.Variable(hitType, "hit");
+            return access = new Access
+            {
+                Shape = Expression.Lambda<Func<object, RigidBodyShape?>>(Expression.Field(Expression.Convert(q, queryType), shapeField), q).Compile(),
+                HitCount = Expression.Lambda<Func<object, int>>(Expression.Property(Hits(q), "Count"), q).Compile(),
+                HitCandidate = Expression.Lambda<Func<object, int, RigidBodyShape>>(Expression.Field(Hit(q), candidateField), q, i).Compile(),
+                HandOn = Expression.Lambda<Action<object, object, int, RigidBodyShape>>(Expression.Block([copy],
+                    Expression.Assign(copy, Hit(q2)),
+                    Expression.Assign(Expression.Field(copy, candidateField), c),
+                    Expression.Call(Hits(q), listType.GetMethod("Add")!, copy)), q, q2, i, c).Compile(),
+            };
+        }
+        catch (Exception e) when (e is MemberAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            Fail(e);
+            return null;
+        }
+    }
 
     /// <summary>Lets go of a world that is dropped.</summary>
     public static void Forget()
     {
         world = null;
         queries = null;
-        hitLists = [];
-        Seen.Clear();
         active = false;
     }
 
-    /// <summary>Called before each step: forgets the last pass. Only a step with one sweep pass is spared anything,
-    /// since a later pass sweeps with changed speeds.</summary>
+    /// <summary>Called before each step: a new pass. Only a step with one sweep pass is spared anything, since a later
+    /// pass sweeps with changed speeds.</summary>
     public static void BeginStep(World w)
     {
-        Seen.Clear();
+        // A mark left by another pass never equals this pass's number (after the numbers wrap, the marks start over).
+        if (++pass == int.MaxValue)
+        {
+            Array.Clear(seen);
+            pass = 1;
+        }
         indexed = false;
-        active = Enabled && !failed && w.CcdIterations == 1;
+        active = Enabled && w.CcdIterations == 1 && Reach() != null;
         if (!active || ReferenceEquals(w, world)) return;
         world = w;
         queries = null;
-        hitLists = [];
         try
         {
             queries = typeof(World).GetField("ccdQueries", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(w) as IList;
-            if (queries == null) Fail(new MissingFieldException(nameof(World), "ccdQueries"));
         }
-        catch (Exception e) when (e is MemberAccessException or TargetException) { Fail(e); }
+        catch (Exception e) when (e is MemberAccessException or ArgumentException) { Fail(e); }
+        if (queries == null && access != null) Fail(new MissingFieldException(nameof(World), "ccdQueries"));
     }
 
-    /// <summary>True when the pair filter is asked about a pair during a sweep, and the pair was swept earlier in this
-    /// pass and found nothing: the sweep it would run now finds nothing either.</summary>
-    public static bool KnownMiss(World w, RigidBodyShape a, RigidBodyShape b)
+    /// <summary>
+    /// True when the pair filter, asked about a pair during a sweep, can answer for the sweep: the pair was swept
+    /// earlier in this pass from its other shape, and what that sweep found is now where this one would put it.
+    /// </summary>
+    public static bool Answered(World w, RigidBodyShape a, RigidBodyShape b)
     {
         if (!active || !Sweeping(w)) return false;
         if (!indexed && !Index()) return false;
         if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
-        var ha = HitsOf(a.ShapeId);
-        var hb = HitsOf(b.ShapeId);
-        var key = (a.ShapeId, b.ShapeId);
-        var now = (ha?.Count ?? 0, hb?.Count ?? 0);
-        if (!Seen.TryGetValue(key, out var then))
+        var ia = IndexOf(a.ShapeId);
+        if (ia < 0) return false;
+        var ib = IndexOf(b.ShapeId);
+        if (ib < 0) return false;
+        ref var mark = ref seen[ia * swept + ib];
+        if (mark != pass)
         {
-            Seen[key] = now;
+            mark = pass;
             return false;
         }
-        if (then != now)
+        // Seen before in this pass: that was the sweep from the lower-numbered shape, whose query ran first; this is
+        // the query of the other one.
+        var acc = access!;
+        var from = sweptQueries[ia]!;
+        var n = acc.HitCount(from);
+        for (var k = 0; k < n; k++)
         {
-            // A hit was found since (by this pair or another): sweep again, and compare with what is there now.
-            Seen[key] = now;
-            return false;
+            if (!ReferenceEquals(acc.HitCandidate(from, k), b)) continue;
+            acc.HandOn(sweptQueries[ib]!, from, k, a);
+            HandedOn++;
+            break;
         }
         Spared++;
         return true;
@@ -106,57 +167,49 @@ static class SweptPairs
         indexed = true;
         swept = 0;
         var list = queries;
-        if (list == null) { active = false; return false; }
-        try
+        var acc = access;
+        if (list == null || acc == null) { active = false; return false; }
+        for (var i = 0; i < list.Count; i++)
         {
-            for (var i = 0; i < list.Count; i++)
+            var query = list[i]!;
+            var shape = acc.Shape(query);
+            if (shape == null) break;
+            if (swept > 0 && shape.ShapeId <= sweptIds[swept - 1])
             {
-                var query = list[i]!;
-                var shape = QueryShape(query);
-                if (shape == null) break;
-                if (swept == sweptIds.Length)
-                {
-                    Array.Resize(ref sweptIds, swept * 2);
-                    Array.Resize(ref sweptHits, swept * 2);
-                }
-                sweptIds[swept] = shape.ShapeId;
-                sweptHits[swept] = HitList(query, i);
-                swept++;
+                // Not in shape order: which side sweeps first is not known, so nothing is spared in this pass.
+                active = false;
+                return false;
             }
-            return true;
+            if (swept == sweptIds.Length)
+            {
+                Array.Resize(ref sweptIds, swept * 2);
+                Array.Resize(ref sweptQueries, swept * 2);
+            }
+            sweptIds[swept] = shape.ShapeId;
+            sweptQueries[swept] = query;
+            swept++;
         }
-        catch (Exception e) when (e is MissingMemberException or MemberAccessException or TargetException or InvalidCastException)
-        {
-            Fail(e);
-            return false;
-        }
+        if (seen.Length < swept * swept) seen = new int[sweptIds.Length * sweptIds.Length];
+        return true;
     }
 
-    /// <summary>A query's list of hits (kept: each query keeps its list for the world's life).</summary>
-    static ICollection? HitList(object query, int index)
-    {
-        if (index >= hitLists.Length) Array.Resize(ref hitLists, Math.Max(index + 1, hitLists.Length * 2));
-        return hitLists[index] ??= query.GetType().GetField("Hits", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)?.GetValue(query) as ICollection
-            ?? throw new MissingFieldException("CcdQuery", "Hits");
-    }
-
-    static ICollection? HitsOf(ulong id)
+    static int IndexOf(ulong id)
     {
         int lo = 0, hi = swept - 1;
         while (lo <= hi)
         {
             var mid = (lo + hi) >> 1;
             var v = sweptIds[mid];
-            if (v == id) return sweptHits[mid];
+            if (v == id) return mid;
             if (v < id) lo = mid + 1;
             else hi = mid - 1;
         }
-        return null;
+        return -1;
     }
 
     static void Fail(Exception e)
     {
-        failed = true;
+        access = null;
         active = false;
         Log.Warning("physics: sweeps of swept pairs not shared (" + e.Message + "); every pair is swept from both sides");
     }

@@ -6,7 +6,7 @@ public class SweptPairsTests
 {
     /// <summary>Every body's pose and speeds, bit for bit, after the sandbox's fighters have swung at each other again and
     /// again (hit points that never run out keep the blades in each other).</summary>
-    static (List<uint> World, long Spared) Duel(bool spare, int steps)
+    static (List<uint> World, long Spared, long HandedOn) Duel(bool spare, int steps)
     {
         var enabled = SweptPairs.Enabled;
         SweptPairs.Enabled = spare;
@@ -22,6 +22,7 @@ public class SweptPairsTests
             hp.main = hp.head = hp.upperArm = hp.forearm = hp.hand = hp.leg = hp.foot = 1e9f;
             Host.RunFrames(1);
             var spared = SweptPairs.Spared;
+            var handed = SweptPairs.HandedOn;
             for (var i = 0; i < steps; i++)
             {
                 if (!sandbox.playing) sandbox.BeginSwing();
@@ -35,7 +36,7 @@ public class SweptPairsTests
                              d.Velocity.X, d.Velocity.Y, d.Velocity.Z, d.AngularVelocity.X, d.AngularVelocity.Y, d.AngularVelocity.Z })
                     bits.Add(BitConverter.SingleToUInt32Bits(f));
             }
-            return (bits, SweptPairs.Spared - spared);
+            return (bits, SweptPairs.Spared - spared, SweptPairs.HandedOn - handed);
         }
         finally
         {
@@ -52,6 +53,7 @@ public class SweptPairsTests
         var spared = Duel(spare: true, steps);
         Assert.Equal(0, every.Spared);
         Assert.True(spared.Spared > 0, "no second sweep was spared");
+        Assert.True(spared.HandedOn > 0, "no sweep's hit was handed on to the other side");
         Assert.Equal(every.World, spared.World);
     }
 }
