@@ -47,6 +47,7 @@ public sealed class DuelBench : IBenchmark
         foreach (var p in level.Players) hits += p.man!.SwordHandRigidbody.SceneObject.GetComponent<ContactCounter>()!.Count;
         report.Line("sword-hand contact reports per step", (double)hits / (Steps + Steps / 10), "");
         Profile(report, sandbox, dt);
+        Paired(report, "second sweeps answered by the first", on => SweptPairs.Enabled = on, sandbox, dt);
         report.Measure("  level.ManualFixedUpdate (nine controllers x2)", Steps, () => level.ManualFixedUpdate(dt));
         report.Measure("  Physics.Simulate (with contact routing)", Steps, () => Physics.Simulate(dt));
         SceneManager.UnloadAll();
@@ -84,6 +85,43 @@ public sealed class DuelBench : IBenchmark
         report.Line("  sweep candidates per step: one fighter's own parts", (double)counter.Own / Steps, "");
         report.Line("  sweep candidates per step: the two fighters' parts", (double)counter.Across / Steps, "");
         report.Line("  sweep candidates per step: the ground and scenery", (double)counter.Scenery / Steps, "");
+    }
+
+    /// <summary>
+    /// The price of a switch that leaves every duel the same, in one process under one load: since the world goes on
+    /// the same either way, blocks of steps with it off and on alternate along the swing (each pair in turn starting
+    /// with the other), and the ratio is taken pair by pair.
+    /// </summary>
+    static void Paired(BenchReport report, string name, Action<bool> set, DuelSandbox sandbox, float dt)
+    {
+        const int Pairs = 60, Block = 50;
+        var off = new double[Pairs];
+        var on = new double[Pairs];
+        var ratio = new double[Pairs];
+        for (var k = 0; k < Pairs; k++)
+        {
+            for (var half = 0; half < 2; half++)
+            {
+                var lever = (half == 0) == (k % 2 == 0);
+                set(lever);
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (var i = 0; i < Block; i++) Step(sandbox, dt);
+                var us = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0 / Block;
+                (lever ? on : off)[k] = us;
+            }
+            ratio[k] = off[k] / on[k];
+        }
+        set(true);
+        report.Line("paired: " + name + ", off (median of " + Pairs + " blocks)", Median(off), "us");
+        report.Line("paired: " + name + ", on", Median(on), "us");
+        report.Line("paired: " + name + ", off / on (median pair)", Median(ratio), "x");
+    }
+
+    static double Median(double[] values)
+    {
+        var v = (double[])values.Clone();
+        Array.Sort(v);
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
     /// <summary>Counts the pairs the world's sweeps put to the pair filter and it lets through, by kind; answers as it does.</summary>

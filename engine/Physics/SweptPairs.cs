@@ -1,6 +1,6 @@
 using System.Collections;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
@@ -69,29 +69,70 @@ static class SweptPairs
             if (hitsField.FieldType != listType || shapeField.FieldType != typeof(RigidBodyShape) || candidateField.FieldType != typeof(RigidBodyShape))
                 throw new MissingMemberException("CcdQuery", "Hits");
 
-            var q = Expression.Parameter(typeof(object), "query");
-            var q2 = Expression.Parameter(typeof(object), "from");
-            var i = Expression.Parameter(typeof(int), "i");
-            var c = Expression.Parameter(typeof(RigidBodyShape), "candidate");
-            Expression Hits(ParameterExpression p) => Expression.Field(Expression.Convert(p, queryType), hitsField);
-            Expression Hit(ParameterExpression p) => Expression.Property(Hits(p), "Item", i);
-            var copy = Expression.Variable(hitType, "hit");
+            var getCount = listType.GetProperty("Count")!.GetMethod!;
+            var getItem = listType.GetProperty("Item")!.GetMethod!;
+            var add = listType.GetMethod("Add")!;
             return access = new Access
             {
-                Shape = Expression.Lambda<Func<object, RigidBodyShape?>>(Expression.Field(Expression.Convert(q, queryType), shapeField), q).Compile(),
-                HitCount = Expression.Lambda<Func<object, int>>(Expression.Property(Hits(q), "Count"), q).Compile(),
-                HitCandidate = Expression.Lambda<Func<object, int, RigidBodyShape>>(Expression.Field(Hit(q), candidateField), q, i).Compile(),
-                HandOn = Expression.Lambda<Action<object, object, int, RigidBodyShape>>(Expression.Block([copy],
-                    Expression.Assign(copy, Hit(q2)),
-                    Expression.Assign(Expression.Field(copy, candidateField), c),
-                    Expression.Call(Hits(q), listType.GetMethod("Add")!, copy)), q, q2, i, c).Compile(),
+                Shape = Emit<Func<object, RigidBodyShape?>>(typeof(RigidBodyShape), [typeof(object)], il =>
+                {
+                    il.Emit(OpCodes.Ldarg_0);
+                    il.Emit(OpCodes.Castclass, queryType);
+                    il.Emit(OpCodes.Ldfld, shapeField);
+                }),
+                HitCount = Emit<Func<object, int>>(typeof(int), [typeof(object)], il =>
+                {
+                    LoadHits(il, OpCodes.Ldarg_0);
+                    il.Emit(OpCodes.Callvirt, getCount);
+                }),
+                HitCandidate = Emit<Func<object, int, RigidBodyShape>>(typeof(RigidBodyShape), [typeof(object), typeof(int)], il =>
+                {
+                    var hit = il.DeclareLocal(hitType);
+                    LoadHits(il, OpCodes.Ldarg_0);
+                    il.Emit(OpCodes.Ldarg_1);
+                    il.Emit(OpCodes.Callvirt, getItem);
+                    il.Emit(OpCodes.Stloc, hit);
+                    il.Emit(OpCodes.Ldloca, hit);
+                    il.Emit(OpCodes.Ldfld, candidateField);
+                }),
+                HandOn = Emit<Action<object, object, int, RigidBodyShape>>(typeof(void), [typeof(object), typeof(object), typeof(int), typeof(RigidBodyShape)], il =>
+                {
+                    var hit = il.DeclareLocal(hitType);
+                    LoadHits(il, OpCodes.Ldarg_1);
+                    il.Emit(OpCodes.Ldarg_2);
+                    il.Emit(OpCodes.Callvirt, getItem);
+                    il.Emit(OpCodes.Stloc, hit);
+                    il.Emit(OpCodes.Ldloca, hit);
+                    il.Emit(OpCodes.Ldarg_3);
+                    il.Emit(OpCodes.Stfld, candidateField);
+                    LoadHits(il, OpCodes.Ldarg_0);
+                    il.Emit(OpCodes.Ldloc, hit);
+                    il.Emit(OpCodes.Callvirt, add);
+                }),
             };
+
+            void LoadHits(ILGenerator il, OpCode query)
+            {
+                il.Emit(query);
+                il.Emit(OpCodes.Castclass, queryType);
+                il.Emit(OpCodes.Ldfld, hitsField);
+            }
         }
         catch (Exception e) when (e is MemberAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             Fail(e);
             return null;
         }
+    }
+
+    /// <summary>A small method in the solver's own module, so that it may read what the solver keeps to itself.</summary>
+    static T Emit<T>(Type returns, Type[] parameters, Action<ILGenerator> body) where T : Delegate
+    {
+        var method = new DynamicMethod("SweptPairs." + typeof(T).Name, returns, parameters, typeof(World).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        body(il);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<T>();
     }
 
     /// <summary>Lets go of a world that is dropped.</summary>
