@@ -48,6 +48,9 @@ public class StabilityTests
     static IEnumerable<ReplayResult> Replays(int t, int wins, bool confirm = false) =>
         Enumerable.Range(0, Stability.Replays).Select(r => new ReplayResult(7, t, r, r < wins ? Outcome.Win : Outcome.Loss, confirm));
 
+    static IEnumerable<ReplayResult> Screening(int t, int first, int count, int wins) =>
+        Enumerable.Range(0, count).Select(r => new ReplayResult(7, t, first + r, r < wins ? Outcome.Win : Outcome.Loss, Screen: true));
+
     public static TheoryData<string, int[], int[], int[], double, int?> Levels => new()
     {
         // name; hero hp per try in %, 0 for a loss; replay wins of the replayed tries in rank order; wins of their
@@ -80,6 +83,36 @@ public class StabilityTests
         if (hint == null) return;
         Assert.Equal(tries[hint.Value].World, report.Hint!.World);
         Assert.Equal(confirmWins[candidates.FindIndex(c => c.Try == hint)] / (double)Stability.Replays, report.Hint.WinRate, 4);
+    }
+
+    [Fact]
+    public void The_wins_that_survive_screening_are_measured_and_the_screening_counts_in_no_figure()
+    {
+        // Seven wins, best first by hero hp; first-round screening wins per try as below.
+        var tries = Enumerable.Range(0, 7).Select(t => Try(t, Outcome.Win, 1f - t / 10f)).ToList();
+        int[] screenWins = [1, 4, 0, 4, 2, 3, 2];
+        var replays = tries.SelectMany(t => Screening(t.Try, 40, Stability.ScreenReplays, screenWins[t.Try])).ToList();
+        Assert.Equal([1, 3, 5, 4, 6], Stability.Candidates(tries, replays).Select(c => c.Try));
+        // A stroke that played a second round ranks above those that did not, whatever it won.
+        replays.AddRange(Screening(0, 44, Stability.SecondReplays, 1));
+        var candidates = Stability.Candidates(tries, replays);
+        Assert.Equal([0, 1, 3, 5, 4], candidates.Select(c => c.Try));
+
+        // A refined stroke that won its screening as far as the second round competes with them, and counts in no
+        // figure of the level's tries.
+        var refined = Try(Stability.RefinedTry, Outcome.Win, 0.5f) with { Refined = true };
+        tries.Add(refined);
+        replays.AddRange(Screening(refined.Try, 40, Stability.ScreenReplays + Stability.SecondReplays, 11));
+        candidates = Stability.Candidates(tries, replays);
+        Assert.Equal([Stability.RefinedTry, 0, 1, 3, 5], candidates.Select(c => c.Try));
+
+        replays.AddRange(candidates.SelectMany(c => Replays(c.Try, 10)));
+        var report = LevelReport.From(7, "Level007", tries, 0, replays);
+        Assert.Equal(0.5, report.Stability, 4);
+        Assert.Equal([Stability.RefinedTry, 0, 1, 3, 5], report.StableStrokes.Select(s => s.Try));
+        Assert.All(report.StableStrokes, s => Assert.Equal(Stability.Replays, s.Replays));
+        Assert.Equal((7, 7), (report.Tries, report.Wins));
+        Assert.Equal(0, report.Best!.Try);
     }
 
     [Fact]

@@ -70,8 +70,11 @@ public static class Coordinator
                 Feed(p, queue);
             }
 
-            // Replays are counted as a level with five winning strokes and one hint to confirm has them.
-            var total = levels.Count * (perLevel + (o.NoStability ? 0 : (Stability.Strokes + 1) * Stability.Replays));
+            // Replays are counted as a level with every win screened, five measured and one hint to confirm has them.
+            var total = levels.Count * (perLevel + (o.NoStability ? 0
+                : Stability.ScreenStrokes * Stability.ScreenReplays + Stability.SecondStrokes * Stability.SecondReplays
+                    + Stability.RefineStrokes * (Stability.RefineSamples + 1 + Stability.ScreenReplays + Stability.SecondReplays)
+                    + (Stability.Strokes + 1) * Stability.Replays));
             AnsiConsole.Progress()
                 .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
                 .Start(ctx =>

@@ -7,9 +7,10 @@ namespace Slashline.Balance;
 /// the table's checks), so the game passed over it; Stuck: it was set up but no verdict came.</summary>
 public enum Outcome { Win, Loss, Draw, Stuck, Broken }
 
-/// <summary>One stroke tried on one level. <see cref="DrawSeconds"/> is how long the pointer took over it.</summary>
+/// <summary>One stroke tried on one level. <see cref="DrawSeconds"/> is how long the pointer took over it. A
+/// <see cref="Refined"/> stroke was made from another's winning replays; it counts only among the steadiest.</summary>
 public sealed record TryResult(int Level, int Try, string Stroke, bool Random, Outcome Outcome, float HeroHp, float EnemyHp,
-    float PlaySeconds, float DrawSeconds, float[][] Screen, float[][] World);
+    float PlaySeconds, float DrawSeconds, float[][] Screen, float[][] World, bool Refined = false);
 
 /// <summary>
 /// Plays a level of the real game scene headless, once per stroke: a fresh game starts at the level's index (stored
@@ -65,10 +66,17 @@ public sealed class LevelProbe
     public TryResult Replay(int level, int attempt, int seed, string name, IReadOnlyList<Vector3> world, float seconds,
         float pointJitter, float durationJitter)
     {
+        var (moved, scaled) = Jittered(level, attempt, seed, world, seconds, pointJitter, durationJitter);
+        return PlayStroke(level, attempt, seed, name, false, (_, _) => moved, scaled);
+    }
+
+    /// <summary>The points and drawing time that <see cref="Replay"/> plays for the same arguments.</summary>
+    public static (Vector3[] Points, float Seconds) Jittered(int level, int attempt, int seed, IReadOnlyList<Vector3> world, float seconds,
+        float pointJitter, float durationJitter)
+    {
         var rng = new Random(TrySeed(seed, level, attempt));
         var moved = world.Select(p => p + new Vector3(StrokeMotion.Jitter(rng, pointJitter), StrokeMotion.Jitter(rng, pointJitter), 0f)).ToArray();
-        var scaled = seconds * (1f + StrokeMotion.Jitter(rng, durationJitter));
-        return PlayStroke(level, attempt, seed, name, false, (_, _) => moved, scaled);
+        return (moved, seconds * (1f + StrokeMotion.Jitter(rng, durationJitter)));
     }
 
     /// <summary>Plays the points <paramref name="stroke"/> makes for the settled level, drawn in

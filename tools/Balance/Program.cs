@@ -149,7 +149,9 @@ static class Worker
             if (!int.TryParse(line.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var level)) continue;
             exceptions = 0;
             var tries = probe.Play(level, o.Tries, o.Seed, r => output.WriteLine("@@try " + ReportJson.Try(r)));
-            if (!o.NoStability) Stability.Measure(probe, level, tries, o.Seed, r => output.WriteLine("@@replay " + ReportJson.Replay(r)));
+            if (!o.NoStability)
+                Stability.Measure(probe, level, tries, o.Seed, r => output.WriteLine("@@replay " + ReportJson.Replay(r)),
+                    r => output.WriteLine("@@try " + ReportJson.Try(r)));
             output.WriteLine("@@done " + level + " " + exceptions);
             output.Flush();
         }

@@ -23,21 +23,23 @@ public sealed record LevelReport(int Level, string Name, int Tries, int RandomTr
     /// <see cref="Balance.Stability.Ranked"/>; stability is the share of the first replays that won (0 for a level
     /// never won); the hint is the first of <see cref="Balance.Stability.HintOrder"/> whose confirming replays also
     /// win often enough.</summary>
-    public static LevelReport From(int level, string name, IReadOnlyList<TryResult> tries, int exceptions, IReadOnlyList<ReplayResult>? replays = null)
+    public static LevelReport From(int level, string name, IReadOnlyList<TryResult> all, int exceptions, IReadOnlyList<ReplayResult>? replays = null)
     {
+        // Refined strokes are made from the level's tries, not tried on it: they count only among the measured.
+        var tries = all.Where(t => !t.Refined).ToList();
         var random = tries.Where(t => t.Random).ToList();
         var randomWins = random.Count(t => t.Outcome == Outcome.Win);
         var best = Balance.Stability.Ranked(tries).FirstOrDefault();
         replays ??= Array.Empty<ReplayResult>();
-        var stable = Balance.Stability.Candidates(tries).Select(c =>
+        var stable = Balance.Stability.Candidates(all, replays).Select(c =>
         {
-            var own = replays.Where(r => r.Try == c.Try && !r.Confirm).ToList();
+            var own = replays.Where(r => r.Try == c.Try && r is { Confirm: false, Screen: false }).ToList();
             var confirm = replays.Where(r => r.Try == c.Try && r.Confirm).ToList();
             return new StableStroke(c.Try, c.Stroke, c.DrawSeconds, own.Count, own.Count(r => r.Outcome == Outcome.Win), Balance.Stability.Rate(own),
                 confirm.Count, confirm.Count(r => r.Outcome == Outcome.Win));
         }).ToList();
         var replayed = stable.Sum(s => s.Replays);
-        var chosen = Balance.Stability.HintOrder(tries, replays)
+        var chosen = Balance.Stability.HintOrder(all, replays)
             .Select(c => stable.First(s => s.Try == c.Try))
             .FirstOrDefault(s => s.ConfirmReplays > 0 && (double)s.ConfirmWins / s.ConfirmReplays >= Balance.Stability.HintWinRate);
         var hint = chosen == null ? null : chosen with { WinRate = Math.Round((double)chosen.ConfirmWins / chosen.ConfirmReplays, 4) };
@@ -53,7 +55,7 @@ public sealed record LevelReport(int Level, string Name, int Tries, int RandomTr
                 best.DrawSeconds, best.Screen, best.World),
             replayed > 0 ? Math.Round((double)stable.Sum(s => s.Wins) / replayed, 4) : 0,
             stable,
-            hint == null ? null : new HintStroke(hint.Try, hint.Stroke, hint.DrawSeconds, hint.WinRate, tries.First(t => t.Try == hint.Try).World));
+            hint == null ? null : new HintStroke(hint.Try, hint.Stroke, hint.DrawSeconds, hint.WinRate, all.First(t => t.Try == hint.Try).World));
     }
 }
 

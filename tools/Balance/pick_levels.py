@@ -3,11 +3,12 @@
 
     python3 tools/content/make_levels.py --pool 220 --content /tmp/pool --seed 11
     dotnet run -c Release --project tools/Balance -- --content /tmp/pool --out /tmp/pool --tries 30
-    python3 tools/Balance/pick_levels.py /tmp/pool --levels 40
+    python3 tools/Balance/pick_levels.py /tmp/pool [/tmp/pool-more ...] --levels 40 [--measured RUN ...]
     python3 tools/content/make_levels.py
 
 What a campaign must be, from the pool's measures (random-stroke win rate, stability, the structured strokes that won):
-- level 0 a katana variant that the tests' thrust at the chest wins, its win rate between 55% and 70%;
+- level 0 a katana variant that the tests' thrust at the chest wins, its win rate between 55% and 70%; the first
+  twenty levels the easier half, since stability follows the win rate and half the levels must be steady;
 - neighbours within 15 points of each other, the means of levels 0-9, 10-19, 20-29 and 30-39 strictly falling, and
   levels 30-39 between 5% and 20%;
 - every level won by at least two structured strokes, and no structured stroke winning more than 40% of the levels;
@@ -37,8 +38,11 @@ MEDIAN_STABILITY = 0.70
 
 
 def target(i):
-    """62% at level 0 falling evenly to 12% at level 30, flat after."""
-    return 0.62 - 0.50 * min(i, 30) / 30.0
+    """62% at level 0 falling slowly to 48% at level 19 (the first half holds the steadiest levels), then to 15% at
+    level 29, flat after."""
+    if i <= 19:
+        return 0.62 - 0.14 * i / 19.0
+    return 0.48 - 0.33 * min(i - 19, 10) / 10.0
 
 
 def median(values):
@@ -150,7 +154,8 @@ def remeasured(pool_levels, folders):
 
 def main():
     ap = argparse.ArgumentParser()
-    ap.add_argument("pool", help="folder holding pool.json and the bot's balance.json for it")
+    ap.add_argument("pool", nargs="+", help="folders each holding pool.json and the bot's balance.json for it (pools "
+                                            "with distinct variant names, merged)")
     ap.add_argument("--levels", type=int, default=40)
     ap.add_argument("--must-win", default="9", help="comma-separated indices that a flow-test candidate stroke must win")
     ap.add_argument("--avoid", default="", help="comma-separated pool names to leave out (say, ones a second measure put far off)")
@@ -161,10 +166,12 @@ def main():
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--steps", type=int, default=60000)
     args = ap.parse_args()
-    with open(os.path.join(args.pool, "pool.json"), encoding="utf-8") as f:
-        variants = {s["name"]: s for s in json.load(f)}
-    with open(os.path.join(args.pool, "balance.json"), encoding="utf-8") as f:
-        measured = json.load(f)["levels"]
+    variants, measured = {}, []
+    for folder in args.pool:
+        with open(os.path.join(folder, "pool.json"), encoding="utf-8") as f:
+            variants.update({s["name"]: s for s in json.load(f)})
+        with open(os.path.join(folder, "balance.json"), encoding="utf-8") as f:
+            measured += json.load(f)["levels"]
     must_win = {int(x) for x in args.must_win.split(",") if x}
     if args.measured:
         measured = remeasured(measured, args.measured)

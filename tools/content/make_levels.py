@@ -306,22 +306,24 @@ def write_envs(root):
         write(root, "Materials/%sAccent.json" % name, material(env["accent"]))
 
 
-def pool(n, seed):
+def pool(n, seed, strokes=None, first=0, halves=None):
+    """n variants named from Pool<first>; with strokes, only those enemy strokes (and no first-level candidates);
+    with halves, only those half-distances between the fighters."""
     rng = random.Random(seed)
     variants = []
     # Candidates for the first level: the katana, an enemy that hardly attacks.
-    for stroke in ["idle", "feint", "guard"]:
+    for stroke in ([] if strokes else ["idle", "feint", "guard"]):
         for half in [0.9, 1.0, 1.1, 1.2]:
-            variants.append({"name": "Pool%03d" % len(variants), "stroke": stroke, "sword": "Katana", "helmet": None,
+            variants.append({"name": "Pool%03d" % (first + len(variants)), "stroke": stroke, "sword": "Katana", "helmet": None,
                           "half": half, "facing": 0})
     for i in range(n - len(variants)):
-        stroke = rng.choice(sorted(STROKES))
+        stroke = rng.choice(sorted(strokes or STROKES))
         variant = {
-            "name": "Pool%03d" % len(variants),
+            "name": "Pool%03d" % (first + len(variants)),
             "stroke": stroke,
             "sword": rng.choice(SWORDS),
             "helmet": rng.choice(HELMETS),
-            "half": rng.choice([0.9, 1.0, 1.1, 1.2, 1.3]),
+            "half": rng.choice(halves or [0.9, 1.0, 1.1, 1.2, 1.3]),
             "facing": rng.choice([0, 0, 0, -20, 20]),
         }
         # Attacks come at once or after a windup: the later the blade lands, the wider the hero's window.
@@ -337,13 +339,20 @@ def main():
     ap.add_argument("--pool", type=int, help="write this many random variants instead of the campaign")
     ap.add_argument("--content", help="content folder to write into; for a pool, a copy of content/ made there")
     ap.add_argument("--seed", type=int, default=1)
+    ap.add_argument("--strokes", help="for a pool: comma-separated enemy strokes to draw from (default: all)")
+    ap.add_argument("--halves", help="for a pool: comma-separated half-distances between the fighters to draw from")
+    ap.add_argument("--first", type=int, default=0, help="for a pool: number of its first variant's name, so that pools can be merged")
     args = ap.parse_args()
     if args.pool:
         root = args.content or "pool-content"
         if os.path.exists(root):
             shutil.rmtree(root)
         shutil.copytree(CONTENT, root)
-        variants = pool(args.pool, args.seed)
+        unknown = [x for x in (args.strokes or "").split(",") if x and x not in STROKES]
+        if unknown:
+            raise SystemExit("unknown enemy strokes: " + ", ".join(unknown))
+        halves = [float(x) for x in (args.halves or "").split(",") if x] or None
+        variants = pool(args.pool, args.seed, [x for x in (args.strokes or "").split(",") if x] or None, args.first, halves)
         for s in variants:
             write_level(root, s)
         write(root, "LevelTables/20220328.json", {"levelNames": [s["name"] for s in variants]})
