@@ -262,6 +262,14 @@ public sealed class DuelLevelsBench : IBenchmark
         if (one.CpuSeconds > 0) report.Line("  real-time multiple by the game thread's processor time", one.GameSeconds / one.CpuSeconds, "x");
         report.Line("  Physics.Simulate per step (mean over the levels)", one.SimulateUs, "us");
         DuelBench.Stages(report, one.Profile);
+        if (paired && one.PairedFrames[0] > 0 && one.PairedFrames[1] > 0)
+        {
+            var off = one.PairedSeconds[0] / one.PairedFrames[0];
+            var on = one.PairedSeconds[1] / one.PairedFrames[1];
+            report.Line("  paired frames: all swept", off * 1e6, "us/frame");
+            report.Line("  paired frames: second sweeps answered", on * 1e6, "us/frame");
+            report.Line("  paired frames: all swept / answered", off / on, "x");
+        }
         report.Line("  level set-up (mean)", one.SetupMs / one.Levels, "ms");
         report.Line("  level set-up allocations (mean)", (double)one.SetupBytes / one.Levels, "B");
         report.Line("  allocations between set-ups", (double)one.FrameBytes / Math.Max(1, one.Frames), "B/frame");
@@ -285,6 +293,9 @@ public sealed class DuelLevelsBench : IBenchmark
         public double GameSeconds, WallSeconds, CpuSeconds, SetupMs, SimulateUs;
         public long SetupBytes, FrameBytes;
         public StepProfile Profile = new();
+        // Frame time with second sweeps answered (1) and all swept (0), in alternate blocks of frames, when asked for.
+        public readonly double[] PairedSeconds = new double[2];
+        public readonly int[] PairedFrames = new int[2];
     }
 
     /// <summary>Processor time of the calling thread so far, where the system tells it (Linux), else 0.</summary>
@@ -298,6 +309,11 @@ public sealed class DuelLevelsBench : IBenchmark
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return 0; }
     }
+
+    // SLASHLINE_LEVELS_PAIRED=1 alternates blocks of frames with second sweeps answered and all swept: the levels play
+    // the same either way, so the two frame times compare under one load.
+    static readonly bool paired = Environment.GetEnvironmentVariable("SLASHLINE_LEVELS_PAIRED") == "1";
+    const int PairedBlock = 30;
 
     static Result Play(int levels, int warmLevels)
     {
@@ -328,6 +344,8 @@ public sealed class DuelLevelsBench : IBenchmark
                 }
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var level = sandbox.level;
+                var half = paired && measuring ? (r.Frames / PairedBlock) % 2 : 1;
+                SweptPairs.Enabled = half == 1;
                 sw.Restart();
                 Host.Frame(frame);
                 sw.Stop();
@@ -352,6 +370,8 @@ public sealed class DuelLevelsBench : IBenchmark
                     r.SetupMs += sw.Elapsed.TotalMilliseconds;
                     continue;
                 }
+                r.PairedSeconds[half] += sw.Elapsed.TotalSeconds;
+                r.PairedFrames[half]++;
                 r.Frames++;
                 r.FrameBytes += bytes;
                 if (bytes > 0) r.AllocatingFrames++;
@@ -362,6 +382,7 @@ public sealed class DuelLevelsBench : IBenchmark
         }
         finally
         {
+            SweptPairs.Enabled = true;
             Physics.Profile = null;
             Physics.JointBroken -= OnBroken;
             SceneManager.UnloadAll();
