@@ -47,7 +47,9 @@ public sealed class DuelBench : IBenchmark
         foreach (var p in level.Players) hits += p.man!.SwordHandRigidbody.SceneObject.GetComponent<ContactCounter>()!.Count;
         report.Line("sword-hand contact reports per step", (double)hits / (Steps + Steps / 10), "");
         Profile(report, sandbox, dt);
-        Paired(report, "second sweeps answered by the first", on => SweptPairs.Enabled = on, sandbox, dt);
+        // SLASHLINE_DUEL_PAIRED=0 leaves the paired timing out, for a whole-process timing against an older bench.
+        if (Environment.GetEnvironmentVariable("SLASHLINE_DUEL_PAIRED") != "0")
+            Paired(report, "second sweeps answered by the first", on => SweptPairs.Enabled = on, sandbox, dt);
         report.Measure("  level.ManualFixedUpdate (nine controllers x2)", Steps, () => level.ManualFixedUpdate(dt));
         report.Measure("  Physics.Simulate (with contact routing)", Steps, () => Physics.Simulate(dt));
         SceneManager.UnloadAll();
