@@ -15,8 +15,9 @@ namespace Slashline.Engine;
 /// the pair filter turns the second sweep away, and puts the first one's hit, if there was one, in the asking shape's
 /// list where the sweep would have put it; the world steps exactly as it would have.
 /// The sweep lists are the solver's own, reached by name like <see cref="SolverCapacity"/>: should a solver update
-/// change them, nothing is spared (with one warning) and nothing else changes. The world is stepped on one thread, so
-/// the pair filter is never asked two things at once.
+/// change them, nothing is spared (with one warning) and nothing else changes; should one change how it sweeps, the
+/// tests' duel played with and without this differs. The world is stepped on one thread, so the pair filter is never
+/// asked two things at once.
 /// </summary>
 static class SweptPairs
 {
