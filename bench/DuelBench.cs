@@ -47,6 +47,9 @@ public sealed class DuelBench : IBenchmark
         foreach (var p in level.Players) hits += p.man!.SwordHandRigidbody.SceneObject.GetComponent<ContactCounter>()!.Count;
         report.Line("sword-hand contact reports per step", (double)hits / (Steps + Steps / 10), "");
         Profile(report, sandbox, dt);
+        // SLASHLINE_DUEL_PAIRED=0 leaves the paired timing out, for a whole-process timing against an older bench.
+        if (Environment.GetEnvironmentVariable("SLASHLINE_DUEL_PAIRED") != "0")
+            Paired(report, "second sweeps answered by the first", on => SweptPairs.Enabled = on, sandbox, dt);
         report.Measure("  level.ManualFixedUpdate (nine controllers x2)", Steps, () => level.ManualFixedUpdate(dt));
         report.Measure("  Physics.Simulate (with contact routing)", Steps, () => Physics.Simulate(dt));
         SceneManager.UnloadAll();
@@ -57,6 +60,8 @@ public sealed class DuelBench : IBenchmark
     static void Profile(BenchReport report, DuelSandbox sandbox, float dt)
     {
         var profile = new StepProfile();
+        var spared = SweptPairs.Spared;
+        var handed = SweptPairs.HandedOn;
         Physics.Profile = profile;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < Steps; i++) Step(sandbox, dt);
@@ -69,6 +74,8 @@ public sealed class DuelBench : IBenchmark
         report.Line("  controllers and stroke (step less Physics.Simulate)", total - simulate, "us");
         report.Line("  Physics.Simulate", simulate, "us");
         Stages(report, profile);
+        report.Line("  second sweeps of a swept pair spared per step", (double)(SweptPairs.Spared - spared) / Steps, "");
+        report.Line("    of which handed on the first one's hit", (double)(SweptPairs.HandedOn - handed) / Steps, "");
         report.Line("  solver contact pairs at the end", Physics.World.RawData.ActiveContacts.Length, "");
 
         // Which pairs the sweeps test: the solver asks the pair filter about each candidate a swept shape's path meets
@@ -80,6 +87,43 @@ public sealed class DuelBench : IBenchmark
         report.Line("  sweep candidates per step: one fighter's own parts", (double)counter.Own / Steps, "");
         report.Line("  sweep candidates per step: the two fighters' parts", (double)counter.Across / Steps, "");
         report.Line("  sweep candidates per step: the ground and scenery", (double)counter.Scenery / Steps, "");
+    }
+
+    /// <summary>
+    /// The price of a switch that leaves every duel the same, in one process under one load: since the world goes on
+    /// the same either way, blocks of steps with it off and on alternate along the swing (each pair in turn starting
+    /// with the other), and the ratio is taken pair by pair.
+    /// </summary>
+    static void Paired(BenchReport report, string name, Action<bool> set, DuelSandbox sandbox, float dt)
+    {
+        const int Pairs = 60, Block = 50;
+        var off = new double[Pairs];
+        var on = new double[Pairs];
+        var ratio = new double[Pairs];
+        for (var k = 0; k < Pairs; k++)
+        {
+            for (var half = 0; half < 2; half++)
+            {
+                var lever = (half == 0) == (k % 2 == 0);
+                set(lever);
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (var i = 0; i < Block; i++) Step(sandbox, dt);
+                var us = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0 / Block;
+                (lever ? on : off)[k] = us;
+            }
+            ratio[k] = off[k] / on[k];
+        }
+        set(true);
+        report.Line("paired: " + name + ", off (median of " + Pairs + " blocks)", Median(off), "us");
+        report.Line("paired: " + name + ", on", Median(on), "us");
+        report.Line("paired: " + name + ", off / on (median pair)", Median(ratio), "x");
+    }
+
+    static double Median(double[] values)
+    {
+        var v = (double[])values.Clone();
+        Array.Sort(v);
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
     /// <summary>Counts the pairs the world's sweeps put to the pair filter and it lets through, by kind; answers as it does.</summary>
@@ -220,6 +264,14 @@ public sealed class DuelLevelsBench : IBenchmark
         if (one.CpuSeconds > 0) report.Line("  real-time multiple by the game thread's processor time", one.GameSeconds / one.CpuSeconds, "x");
         report.Line("  Physics.Simulate per step (mean over the levels)", one.SimulateUs, "us");
         DuelBench.Stages(report, one.Profile);
+        if (paired && one.PairedFrames[0] > 0 && one.PairedFrames[1] > 0)
+        {
+            var off = one.PairedSeconds[0] / one.PairedFrames[0];
+            var on = one.PairedSeconds[1] / one.PairedFrames[1];
+            report.Line("  paired frames: all swept", off * 1e6, "us/frame");
+            report.Line("  paired frames: second sweeps answered", on * 1e6, "us/frame");
+            report.Line("  paired frames: all swept / answered", off / on, "x");
+        }
         report.Line("  level set-up (mean)", one.SetupMs / one.Levels, "ms");
         report.Line("  level set-up allocations (mean)", (double)one.SetupBytes / one.Levels, "B");
         report.Line("  allocations between set-ups", (double)one.FrameBytes / Math.Max(1, one.Frames), "B/frame");
@@ -243,6 +295,9 @@ public sealed class DuelLevelsBench : IBenchmark
         public double GameSeconds, WallSeconds, CpuSeconds, SetupMs, SimulateUs;
         public long SetupBytes, FrameBytes;
         public StepProfile Profile = new();
+        // Frame time with second sweeps answered (1) and all swept (0), in alternate blocks of frames, when asked for.
+        public readonly double[] PairedSeconds = new double[2];
+        public readonly int[] PairedFrames = new int[2];
     }
 
     /// <summary>Processor time of the calling thread so far, where the system tells it (Linux), else 0.</summary>
@@ -256,6 +311,11 @@ public sealed class DuelLevelsBench : IBenchmark
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return 0; }
     }
+
+    // SLASHLINE_LEVELS_PAIRED=1 alternates blocks of frames with second sweeps answered and all swept: the levels play
+    // the same either way, so the two frame times compare under one load.
+    static readonly bool paired = Environment.GetEnvironmentVariable("SLASHLINE_LEVELS_PAIRED") == "1";
+    const int PairedBlock = 30;
 
     static Result Play(int levels, int warmLevels)
     {
@@ -286,6 +346,8 @@ public sealed class DuelLevelsBench : IBenchmark
                 }
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var level = sandbox.level;
+                var half = paired && measuring ? (r.Frames / PairedBlock) % 2 : 1;
+                SweptPairs.Enabled = half == 1;
                 sw.Restart();
                 Host.Frame(frame);
                 sw.Stop();
@@ -310,6 +372,8 @@ public sealed class DuelLevelsBench : IBenchmark
                     r.SetupMs += sw.Elapsed.TotalMilliseconds;
                     continue;
                 }
+                r.PairedSeconds[half] += sw.Elapsed.TotalSeconds;
+                r.PairedFrames[half]++;
                 r.Frames++;
                 r.FrameBytes += bytes;
                 if (bytes > 0) r.AllocatingFrames++;
@@ -320,6 +384,7 @@ public sealed class DuelLevelsBench : IBenchmark
         }
         finally
         {
+            SweptPairs.Enabled = true;
             Physics.Profile = null;
             Physics.JointBroken -= OnBroken;
             SceneManager.UnloadAll();

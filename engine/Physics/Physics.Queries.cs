@@ -90,7 +90,7 @@ public static partial class Physics
         return B(box);
     }
 
-    /// <summary>Drops joined pairs from collision.</summary>
+    /// <summary>Drops joined pairs from collision, and a swept pair's second sweep, which the first one answers.</summary>
     sealed class PairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -103,7 +103,7 @@ public static partial class Physics
                 var j = joints[i];
                 if (!j.enableCollision && j.Connects(a, b)) return false;
             }
-            return true;
+            return world == null || !SweptPairs.Answered(world, sa, sb);
         }
     }
 }

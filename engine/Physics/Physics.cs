@@ -140,6 +140,7 @@ public static partial class Physics
             SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
         w.PostSubStep += ClampStep;
+        w.PreStep += _ => SweptPairs.BeginStep(w);
         SolverCapacity.ReserveWorld(w);
         return w;
     }
@@ -151,6 +152,7 @@ public static partial class Physics
         var old = world;
         world = null;
         old?.Dispose();
+        SweptPairs.Forget();
         gravity = DefaultGravity;
         solverIterations = DefaultSolverIterations;
         relaxationIterations = DefaultRelaxationIterations;

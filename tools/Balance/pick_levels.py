@@ -32,6 +32,7 @@ CAMPAIGN = os.path.join(HERE, "..", "content", "campaign.json")
 SWORD_ORDER = ["Katana", "Broadsword", "Rapier", "Dagger", "Axe", "Scimitar", "Greatsword", "Spear"]
 
 NEIGHBOUR = 0.15
+PINNED = set()
 STROKE_SHARE = 0.40
 MIN_STABILITY = 0.40
 MEDIAN_STABILITY = 0.70
@@ -69,7 +70,8 @@ def broken(campaign, m, variants, must_win):
     n = len(campaign)
     rates = [m[c]["randomWinRate"] for c in campaign]
     first = m[campaign[0]]
-    if variants[campaign[0]]["sword"] != "Katana" or "candidate chest" not in first["structuredWon"]:
+    # A pinned first level was chosen before, with the tests that play it.
+    if 0 not in PINNED and (variants[campaign[0]]["sword"] != "Katana" or "candidate chest" not in first["structuredWon"]):
         out.append(("level 0 is not a katana won by the chest thrust", 10))
     if not 0.55 <= rates[0] <= 0.70:
         out.append(("level 0 at %.2f, outside 0.55-0.70" % rates[0], 5 + 20 * min(abs(rates[0] - 0.55), abs(rates[0] - 0.70))))
@@ -163,6 +165,8 @@ def main():
                     help="folders of balance.json runs over the campaign as picked before: their figures (averaged) "
                          "replace the pool's for the variants they played, and the pool's own, from fewer tries, are "
                          "drawn toward the pool's mean (a variant picked for a low figure was often only unlucky)")
+    ap.add_argument("--pin", default="", help="comma-separated indices that keep the variant the campaign holds now "
+                                              "(say, level 0, which tests play)")
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--steps", type=int, default=60000)
     args = ap.parse_args()
@@ -183,14 +187,28 @@ def main():
     if len(names) < args.levels:
         raise SystemExit("pool too small: %d usable variants for %d levels" % (len(names), args.levels))
 
+    pinned = {}
+    if args.pin:
+        with open(CAMPAIGN, encoding="utf-8") as f:
+            now = json.load(f)
+        pinned = {int(x): now[int(x)]["pool"] for x in args.pin.split(",") if x}
+        PINNED.update(pinned)
+        missing = [n for n in pinned.values() if n not in m]
+        if missing:
+            raise SystemExit("pinned variants not in the pool: " + ", ".join(missing))
+
     # Start: the nearest unused variant to the curve, level by level, swords in the wheel's order.
     campaign = []
     met = 1
     for i in range(args.levels):
-        fits = [n for n in names if n not in campaign and SWORD_ORDER.index(variants[n]["sword"]) <= met
+        if i in pinned:
+            campaign.append(pinned[i])
+            met = max(met, SWORD_ORDER.index(variants[pinned[i]]["sword"]) + 1)
+            continue
+        fits = [n for n in names if n not in campaign and n not in pinned.values() and SWORD_ORDER.index(variants[n]["sword"]) <= met
                 and (i > 0 or (variants[n]["sword"] == "Katana" and "candidate chest" in m[n]["structuredWon"]))]
         if not fits:
-            fits = [n for n in names if n not in campaign and SWORD_ORDER.index(variants[n]["sword"]) <= met]
+            fits = [n for n in names if n not in campaign and n not in pinned.values() and SWORD_ORDER.index(variants[n]["sword"]) <= met]
         best = min(fits, key=lambda n: abs(m[n]["randomWinRate"] - target(i)) - 0.1 * m[n]["stability"])
         campaign.append(best)
         met = max(met, SWORD_ORDER.index(variants[best]["sword"]) + 1)
@@ -207,6 +225,8 @@ def main():
         else:
             j = rng.randrange(args.levels)
             trial[i], trial[j] = trial[j], trial[i]
+        if any(trial[k] != n for k, n in pinned.items()):
+            continue
         if early_swords(trial, variants):
             continue
         c = cost(trial, m, variants, must_win)
