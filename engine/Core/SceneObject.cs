@@ -201,7 +201,6 @@ public sealed class SceneObject
             components[i].Teardown(wasActive);
         components.Clear();
         Scene = null;
-        Transform.GiveUpRoom();
     }
 
     internal void SetSceneRecursive(Scene? scene)

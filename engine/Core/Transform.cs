@@ -12,7 +12,7 @@ public sealed class Transform
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
     internal Transform? parent;
-    internal List<Transform> children = new();
+    internal readonly List<Transform> children = new();
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
@@ -154,32 +154,7 @@ public sealed class Transform
 
     /// <summary>Makes room for <paramref name="count"/> children in all, so that objects moved under this one later (pooled
     /// effects placed on what they hit) do not grow its list.</summary>
-    public void ReserveChildren(int count)
-    {
-        if (children.Capacity >= count) return;
-        if (SpareRooms.Count > 0 && SpareRooms.Peek().children.Capacity >= count)
-        {
-            // The room of an object destroyed earlier: its list becomes this one's, with the same children in the same order.
-            var gone = SpareRooms.Pop();
-            (children, gone.children) = (gone.children, children);
-            children.AddRange(gone.children);
-            gone.children.Clear();
-            return;
-        }
-        children.EnsureCapacity(count);
-    }
-
-    // Destroyed objects that had room made for children: every level reserves room on each fighter part for the effects
-    // its hits move there, and the parts of the level before had the same.
-    static readonly Stack<Transform> SpareRooms = new();
-    const int MaxSpareRooms = 64, RoomWorthKeeping = 16;
-
-    /// <summary>Called when this object is destroyed, its children gone: its room is kept for another object.</summary>
-    internal void GiveUpRoom()
-    {
-        if (children.Count > 0 || children.Capacity < RoomWorthKeeping || SpareRooms.Count >= MaxSpareRooms) return;
-        SpareRooms.Push(this);
-    }
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
 
     /// <summary>Sets the parent; with <paramref name="keepWorld"/> the world placement stays, otherwise the local one.</summary>
     public void SetParent(Transform? newParent, bool keepWorld = true)

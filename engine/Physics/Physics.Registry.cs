@@ -33,11 +33,7 @@ public static partial class Physics
     internal static void DropSpare(RigidBody b)
     {
         if (!Spares.Remove(b)) return;
-        if (b.spare != null && world != null && !world.IsDisposed && b.spare.IsValid)
-        {
-            world.Remove(b.spare);
-            SolverCapacity.Recycle(b.spare);
-        }
+        if (b.spare != null && world != null && !world.IsDisposed && b.spare.IsValid) world.Remove(b.spare);
         b.spare = null;
     }
 
@@ -104,11 +100,7 @@ public static partial class Physics
             // Keep what the body was doing, in case it is enabled again.
             b.pendingVelocity = V(b.jb.Velocity);
             b.pendingAngularVelocity = V(b.jb.AngularVelocity);
-            if (world != null && !world.IsDisposed && b.jb.IsValid)
-            {
-                world.Remove(b.jb);
-                SolverCapacity.Recycle(b.jb);
-            }
+            if (world != null && !world.IsDisposed && b.jb.IsValid) world.Remove(b.jb);
             b.jb = null;
         }
         b.colliders.Clear();
@@ -163,11 +155,7 @@ public static partial class Physics
         }
         if (c.staticBody != null)
         {
-            if (world != null && !world.IsDisposed && c.staticBody.IsValid)
-            {
-                world.Remove(c.staticBody);
-                SolverCapacity.Recycle(c.staticBody);
-            }
+            if (world != null && !world.IsDisposed && c.staticBody.IsValid) world.Remove(c.staticBody);
             c.staticBody = null;
         }
         c.attached = null;

@@ -4,7 +4,6 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Slashline.Engine;
@@ -52,47 +51,6 @@ static class SolverCapacity
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
     static extern ref List<RigidBodyShape> Shapes(JBody body);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
-    static extern ref HashSet<Constraint> Constraints(JBody body);
-
-    // Bodies taken out of the world, whose emptied collections go to the bodies made next: every level makes its fighters'
-    // bodies anew, and sizing fresh collections for each is most of what a body costs. An emptied set hands its entries
-    // out in the order they are added, as a new one does, so a body with recycled collections steps the same.
-    static readonly Stack<JBody> Removed = new();
-    /// <summary>Bodies whose collections are kept: a level holds about thirty bodies.</summary>
-    const int MaxRemoved = 96;
-
-    /// <summary>Bodies whose collections wait for new bodies (for tests).</summary>
-    internal static int RecycledCount => Removed.Count;
-
-    /// <summary>Keeps the collections of a body just taken out of the world for a new body.</summary>
-    public static void Recycle(JBody body)
-    {
-        if (failed || Removed.Count >= MaxRemoved || body.IsValid) return;
-        try
-        {
-            // A body taken out holds nothing; one that still does is left alone.
-            if (Contacts(body).Count > 0 || Connections(body).Count > 0 || Constraints(body).Count > 0) return;
-            Removed.Push(body);
-        }
-        catch (Exception e) when (e is MissingMemberException or NullReferenceException) { Fail(e); }
-    }
-
-    /// <summary>A new body takes a removed body's collections, emptied, and leaves it its own (empty and unsized) ones.</summary>
-    static void TakeRecycled(JBody body)
-    {
-        if (Removed.Count == 0 || Contacts(body).Count > 0 || Connections(body).Count > 0 || Constraints(body).Count > 0) return;
-        var old = Removed.Pop();
-        Swap(ref Contacts(body), ref Contacts(old));
-        Swap(ref Connections(body), ref Connections(old));
-        Swap(ref Constraints(body), ref Constraints(old));
-        Contacts(body).Clear();
-        Connections(body).Clear();
-        Constraints(body).Clear();
-    }
-
-    static void Swap<T>(ref T a, ref T b) => (a, b) = (b, a);
-
     /// <summary>Room for a new body's contacts and connections, and for <paramref name="shapes"/> shapes (a body starts
     /// with room for one; a body made ahead knows how many it will take).</summary>
     public static void Reserve(JBody body, int shapes = 1)
@@ -100,7 +58,6 @@ static class SolverCapacity
         if (failed) return;
         try
         {
-            TakeRecycled(body);
             Contacts(body).EnsureCapacity(PerBody);
             Connections(body).EnsureCapacity(PerBody);
             Shapes(body).EnsureCapacity(shapes);

@@ -5,36 +5,6 @@ namespace Slashline.Tests.Physics;
 
 public class RagdollTests
 {
-    [Fact]
-    public void ARagdollMadeAfterAnotherWasDestroyedFallsExactlyAsTheFirstDid()
-    {
-        Host.StartHeadless();
-        Engine.Physics.Deterministic = true;
-        try
-        {
-            var ground = new SceneObject("Ground") { IsStatic = true };
-            ground.Transform.Position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
-            var template = Resources.Load<ObjectTemplate>("Tests/Ragdoll")!;
-            Vector3[] Fall()
-            {
-                var ragdoll = SceneObject.Instantiate(template, new Vector3(0, 0.3f, 0), Quaternion.Identity)!;
-                var bodies = ragdoll.GetComponentsInChildren<RigidBody>();
-                bodies[1].AddAcceleration(new Vector3(60, 0, 20));
-                for (var i = 0; i < 300; i++) Engine.Physics.Simulate(Time.FixedDeltaTime);
-                var poses = bodies.Select(b => b.Position).ToArray();
-                ragdoll.SetActive(false);
-                SceneObject.DestroyImmediate(ragdoll);
-                return poses;
-            }
-            var first = Fall();
-            // The second ragdoll's bodies take the collections the first one's left behind.
-            Assert.True(SolverCapacity.RecycledCount > 0);
-            Assert.Equal(first, Fall());
-        }
-        finally { Engine.Physics.Deterministic = false; }
-    }
-
     [Theory]
     [InlineData(60, 0, 20)]
     [InlineData(-40, 0, 0)]
