@@ -19,7 +19,7 @@ public class BalanceBotTests
         {
             var probe = new LevelProbe(Path.Combine(dir, "data"));
             var reports = new List<LevelReport>();
-            foreach (var level in new[] { 0, 15, 30 })
+            foreach (var level in new[] { 0, 15, 35 })
             {
                 var tries = probe.Play(level, randomTries: 2, seed: 1);
                 Assert.Equal(StrokeBook.Structured.Count + 2, tries.Count);

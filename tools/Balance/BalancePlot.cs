@@ -27,7 +27,7 @@ public static class BalancePlot
         if (report.StabilityReplays > 0)
         {
             var stability = plt.Add.Scatter(xs, report.Levels.Select(l => l.Stability * 100).ToArray());
-            stability.LegendText = $"stability: best {report.StabilityStrokes} strokes' jittered replays won (%)";
+            stability.LegendText = $"stability: steadiest {report.StabilityStrokes} strokes' fresh jittered replays won (%)";
             stability.LineWidth = 2;
             stability.MarkerSize = 6;
             stability.MarkerShape = ScottPlot.MarkerShape.FilledSquare;

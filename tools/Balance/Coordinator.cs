@@ -208,7 +208,7 @@ public static class Coordinator
         }
         if (report.StabilityReplays == 0) return;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"stability ({report.StabilityStrokes} best strokes x {report.StabilityReplays} jittered replays): median {report.StabilityMedian * 100:F1}%, lowest {report.StabilityMin * 100:F1}%"));
+            $"stability ({report.StabilityStrokes} steadiest strokes x {report.StabilityReplays} fresh jittered replays): median {report.StabilityMedian * 100:F1}%, lowest {report.StabilityMin * 100:F1}%"));
         Console.WriteLine(report.NoHint.Count == 0
             ? "every level has a hint stroke"
             : "no stroke steady enough for a hint on levels " + string.Join(", ", report.NoHint));
