@@ -67,8 +67,12 @@ public sealed class LevelProbe
         float pointJitter, float durationJitter)
     {
         var (moved, scaled) = Jittered(level, attempt, seed, world, seconds, pointJitter, durationJitter);
-        return PlayStroke(level, attempt, seed, name, false, (_, _) => moved, scaled);
+        return PlayPoints(level, attempt, seed, name, moved, scaled);
     }
+
+    /// <summary>These world points played as they stand, drawn in <paramref name="seconds"/>.</summary>
+    public TryResult PlayPoints(int level, int attempt, int seed, string name, Vector3[] points, float seconds) =>
+        PlayStroke(level, attempt, seed, name, false, (_, _) => points, seconds);
 
     /// <summary>The points and drawing time that <see cref="Replay"/> plays for the same arguments.</summary>
     public static (Vector3[] Points, float Seconds) Jittered(int level, int attempt, int seed, IReadOnlyList<Vector3> world, float seconds,

@@ -33,7 +33,7 @@ public sealed record LevelReport(int Level, string Name, int Tries, int RandomTr
         replays ??= Array.Empty<ReplayResult>();
         var stable = Balance.Stability.Candidates(all, replays).Select(c =>
         {
-            var own = replays.Where(r => r.Try == c.Try && r is { Confirm: false, Screen: false }).ToList();
+            var own = Balance.Stability.Measured(replays, c.Try);
             var confirm = replays.Where(r => r.Try == c.Try && r.Confirm).ToList();
             return new StableStroke(c.Try, c.Stroke, c.DrawSeconds, own.Count, own.Count(r => r.Outcome == Outcome.Win), Balance.Stability.Rate(own),
                 confirm.Count, confirm.Count(r => r.Outcome == Outcome.Win));

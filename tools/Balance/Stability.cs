@@ -111,27 +111,31 @@ public static class Stability
     /// </summary>
     public static TryResult? Refine(LevelProbe probe, int level, TryResult c, int refinedTry, int seed)
     {
-        var world = c.World.Select(p => new Vector3(p[0], p[1], p[2])).ToArray();
+        var world = WorldPoints(c);
         var won = new List<Vector3[]>();
         for (var k = 0; k < RefineSamples; k++)
         {
             var attempt = Attempt(c.Try, 3 * Replays + k);
             var (points, seconds) = LevelProbe.Jittered(level, attempt, seed, world, c.DrawSeconds, PointJitter, DurationJitter);
-            if (probe.Replay(level, attempt, seed, c.Stroke, world, c.DrawSeconds, PointJitter, DurationJitter).Outcome == Outcome.Win)
-                won.Add(points);
+            if (probe.PlayPoints(level, attempt, seed, c.Stroke, points, seconds).Outcome == Outcome.Win) won.Add(points);
         }
         if (won.Count < 2) return null;
         var middle = Enumerable.Range(0, world.Length).Select(i => won.Aggregate(Vector3.Zero, (sum, p) => sum + p[i]) / won.Count).ToArray();
-        var t = probe.Replay(level, refinedTry, seed, "refined " + c.Stroke, middle, c.DrawSeconds, 0f, 0f);
-        return t with { Try = refinedTry, Refined = true };
+        return probe.PlayPoints(level, refinedTry, seed, "refined " + c.Stroke, middle, c.DrawSeconds) with { Refined = true };
     }
+
+    static Vector3[] WorldPoints(TryResult t) => t.World.Select(p => new Vector3(p[0], p[1], p[2])).ToArray();
+
+    /// <summary>The replays that measure try <paramref name="t"/>: neither screening nor confirming ones.</summary>
+    public static List<ReplayResult> Measured(IEnumerable<ReplayResult> replays, int t) =>
+        replays.Where(r => r.Try == t && r is { Confirm: false, Screen: false }).ToList();
 
     enum Phase { Measure, Confirm, Screen, Second }
 
     static List<ReplayResult> Play(LevelProbe probe, int level, TryResult c, int seed, Phase phase, Action<ReplayResult>? progress)
     {
         var results = new List<ReplayResult>();
-        var world = c.World.Select(p => new Vector3(p[0], p[1], p[2])).ToArray();
+        var world = WorldPoints(c);
         var count = phase switch { Phase.Screen => ScreenReplays, Phase.Second => SecondReplays, _ => Replays };
         for (var r = 0; r < count; r++)
         {
@@ -155,7 +159,7 @@ public static class Stability
     /// </summary>
     public static List<TryResult> HintOrder(IReadOnlyList<TryResult> tries, IReadOnlyList<ReplayResult> replays) =>
         Candidates(tries, replays)
-            .Select(c => (c, rate: Rate(replays.Where(r => r.Try == c.Try && r is { Confirm: false, Screen: false }).ToList())))
+            .Select(c => (c, rate: Rate(Measured(replays, c.Try))))
             .Where(x => x.rate >= HintWinRate)
             .OrderByDescending(x => x.rate)
             .Select(x => x.c)
