@@ -25,10 +25,7 @@ public sealed class DuelBench : IBenchmark
         var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
         SolverOverrides.Apply();
         var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
-        sandbox.loop = false;
-        sandbox.standTime = 1e6f;
-        var hp = sandbox.playerSettings.hp;
-        hp.main = hp.head = hp.upperArm = hp.forearm = hp.hand = hp.leg = hp.foot = 1e9f;
+        sandbox.DriveByHand(deathless: true);
         Host.RunFrames(1);
         var level = sandbox.level ?? throw new InvalidOperationException("the sandbox started no level");
         var dt = Time.FixedDeltaTime;

@@ -88,22 +88,12 @@ static class SweptPairs
                 }),
                 HitCandidate = Emit<Func<object, int, RigidBodyShape>>(typeof(RigidBodyShape), [typeof(object), typeof(int)], il =>
                 {
-                    var hit = il.DeclareLocal(hitType);
-                    LoadHits(il, OpCodes.Ldarg_0);
-                    il.Emit(OpCodes.Ldarg_1);
-                    il.Emit(OpCodes.Callvirt, getItem);
-                    il.Emit(OpCodes.Stloc, hit);
-                    il.Emit(OpCodes.Ldloca, hit);
+                    LoadHitCopy(il, OpCodes.Ldarg_0, OpCodes.Ldarg_1);
                     il.Emit(OpCodes.Ldfld, candidateField);
                 }),
                 HandOn = Emit<Action<object, object, int, RigidBodyShape>>(typeof(void), [typeof(object), typeof(object), typeof(int), typeof(RigidBodyShape)], il =>
                 {
-                    var hit = il.DeclareLocal(hitType);
-                    LoadHits(il, OpCodes.Ldarg_1);
-                    il.Emit(OpCodes.Ldarg_2);
-                    il.Emit(OpCodes.Callvirt, getItem);
-                    il.Emit(OpCodes.Stloc, hit);
-                    il.Emit(OpCodes.Ldloca, hit);
+                    var hit = LoadHitCopy(il, OpCodes.Ldarg_1, OpCodes.Ldarg_2);
                     il.Emit(OpCodes.Ldarg_3);
                     il.Emit(OpCodes.Stfld, candidateField);
                     LoadHits(il, OpCodes.Ldarg_0);
@@ -117,6 +107,18 @@ static class SweptPairs
                 il.Emit(query);
                 il.Emit(OpCodes.Castclass, queryType);
                 il.Emit(OpCodes.Ldfld, hitsField);
+            }
+
+            // A copy of one query's hit, in a local of its own (the list hands out copies), its address left to use.
+            LocalBuilder LoadHitCopy(ILGenerator il, OpCode query, OpCode index)
+            {
+                var hit = il.DeclareLocal(hitType);
+                LoadHits(il, query);
+                il.Emit(index);
+                il.Emit(OpCodes.Callvirt, getItem);
+                il.Emit(OpCodes.Stloc, hit);
+                il.Emit(OpCodes.Ldloca, hit);
+                return hit;
             }
         }
         catch (Exception e) when (e is MemberAccessException or ArgumentException or InvalidOperationException or NotSupportedException)

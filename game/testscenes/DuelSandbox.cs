@@ -44,6 +44,17 @@ public class DuelSandbox : Component
 
     public float Duration => MathF.Max(heroSpline?.EndTime ?? 0f, enemySpline?.EndTime ?? 0f);
 
+    /// <summary>Leaves the swings to the caller (one round, no timed swing); with <paramref name="deathless"/> the
+    /// fighters' parts never run out, so that one swing can be stepped for as long as a measure needs.</summary>
+    public void DriveByHand(bool deathless = false)
+    {
+        loop = false;
+        standTime = 1e6f;
+        if (!deathless) return;
+        var hp = playerSettings.hp;
+        hp.main = hp.head = hp.upperArm = hp.forearm = hp.hand = hp.leg = hp.foot = 1e9f;
+    }
+
     protected override void Awake()
     {
         Time.FixedDeltaTime = fixedDeltaTime;

@@ -16,10 +16,7 @@ public class SweptPairsTests
             Rng.Seed(1);
             var scene = SceneManager.LoadScene("DuelSandbox")!;
             var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
-            sandbox.loop = false;
-            sandbox.standTime = 1e6f;
-            var hp = sandbox.playerSettings.hp;
-            hp.main = hp.head = hp.upperArm = hp.forearm = hp.hand = hp.leg = hp.foot = 1e9f;
+            sandbox.DriveByHand(deathless: true);
             Host.RunFrames(1);
             var spared = SweptPairs.Spared;
             var handed = SweptPairs.HandedOn;

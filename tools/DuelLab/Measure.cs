@@ -76,8 +76,7 @@ public static partial class Measure
         var scene = SceneManager.LoadScene("DuelSandbox") ?? throw new InvalidOperationException("DuelSandbox scene missing");
         PhysicsOverrides();
         var sandbox = scene.Find("Sandbox")!.GetComponent<DuelSandbox>()!;
-        sandbox.loop = false;
-        sandbox.standTime = 1e6f;
+        sandbox.DriveByHand();
         if (level != null) sandbox.levelPrefab = Resources.Load<ObjectTemplate>(level);
         Host.RunFrames(1);
         return sandbox;
