@@ -348,11 +348,12 @@ def main():
         if os.path.exists(root):
             shutil.rmtree(root)
         shutil.copytree(CONTENT, root)
-        unknown = [x for x in (args.strokes or "").split(",") if x and x not in STROKES]
+        strokes = [x for x in (args.strokes or "").split(",") if x]
+        unknown = [x for x in strokes if x not in STROKES]
         if unknown:
             raise SystemExit("unknown enemy strokes: " + ", ".join(unknown))
         halves = [float(x) for x in (args.halves or "").split(",") if x] or None
-        variants = pool(args.pool, args.seed, [x for x in (args.strokes or "").split(",") if x] or None, args.first, halves)
+        variants = pool(args.pool, args.seed, strokes or None, args.first, halves)
         for s in variants:
             write_level(root, s)
         write(root, "LevelTables/20220328.json", {"levelNames": [s["name"] for s in variants]})
