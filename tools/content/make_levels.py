@@ -306,9 +306,9 @@ def write_envs(root):
         write(root, "Materials/%sAccent.json" % name, material(env["accent"]))
 
 
-def pool(n, seed, strokes=None, first=0, halves=None):
+def pool(n, seed, strokes=None, first=0, halves=None, swords=None):
     """n variants named from Pool<first>; with strokes, only those enemy strokes (and no first-level candidates);
-    with halves, only those half-distances between the fighters."""
+    with halves, only those half-distances between the fighters; with swords, only those enemy swords."""
     rng = random.Random(seed)
     variants = []
     # Candidates for the first level: the katana, an enemy that hardly attacks.
@@ -321,7 +321,7 @@ def pool(n, seed, strokes=None, first=0, halves=None):
         variant = {
             "name": "Pool%03d" % (first + len(variants)),
             "stroke": stroke,
-            "sword": rng.choice(SWORDS),
+            "sword": rng.choice(swords or SWORDS),
             "helmet": rng.choice(HELMETS),
             "half": rng.choice(halves or [0.9, 1.0, 1.1, 1.2, 1.3]),
             "facing": rng.choice([0, 0, 0, -20, 20]),
@@ -341,6 +341,7 @@ def main():
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--strokes", help="for a pool: comma-separated enemy strokes to draw from (default: all)")
     ap.add_argument("--halves", help="for a pool: comma-separated half-distances between the fighters to draw from")
+    ap.add_argument("--swords", help="for a pool: comma-separated enemy swords to draw from")
     ap.add_argument("--first", type=int, default=0, help="for a pool: number of its first variant's name, so that pools can be merged")
     args = ap.parse_args()
     if args.pool:
@@ -353,7 +354,10 @@ def main():
         if unknown:
             raise SystemExit("unknown enemy strokes: " + ", ".join(unknown))
         halves = [float(x) for x in (args.halves or "").split(",") if x] or None
-        variants = pool(args.pool, args.seed, strokes or None, args.first, halves)
+        swords = [x for x in (args.swords or "").split(",") if x]
+        if any(x not in SWORDS for x in swords):
+            raise SystemExit("unknown swords: " + ", ".join(x for x in swords if x not in SWORDS))
+        variants = pool(args.pool, args.seed, strokes or None, args.first, halves, swords or None)
         for s in variants:
             write_level(root, s)
         write(root, "LevelTables/20220328.json", {"levelNames": [s["name"] for s in variants]})
