@@ -83,8 +83,10 @@ public class DuelSandbox : Component
     /// <summary>Replaces the arena with a fresh one and builds both trajectories.</summary>
     public void StartRound(TextAsset? heroStroke)
     {
+        effectShelf ??= new EffectShelf(Transform);
         if (level != null)
         {
+            effectShelf.Keep(level);
             level.SceneObject.SetActive(false);
             SceneObject.Destroy(level.SceneObject);
             level = null;
@@ -98,7 +100,7 @@ public class DuelSandbox : Component
             return;
         }
         level.ManualStart(lethalEffectPrefab, lethalEffectCapacity, hitEffectPrefab, hitEffectCapacity, playerSettings,
-            heroSwordPrefab, heroBladeMaterial, enemyBladeMaterial, null, vibrator);
+            heroSwordPrefab, heroBladeMaterial, enemyBladeMaterial, null, vibrator, shelf: effectShelf);
         enemySpline = Fit(level.EnemyLocusPoints);
         var heroPoints = new List<Vector3>();
         if (heroStroke != null)
@@ -116,6 +118,9 @@ public class DuelSandbox : Component
             heroSpline = Fit(heroPoints);
         }
     }
+
+    // The effects of the round before, for this round's pools, as the game keeps them between levels.
+    EffectShelf? effectShelf;
 
     CubicSpline? Fit(List<Vector3> points)
     {
