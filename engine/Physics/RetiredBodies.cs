@@ -24,6 +24,8 @@ sealed class RetiredBodies
     public void Add(JBody body)
     {
         if (body.World != world || body.IsValid || bodies.Count >= Capacity) return;
+        // The component it stood for is gone or gets a new body: kept here, it would keep that part's objects alive.
+        body.Tag = null;
         bodies.Push(body);
     }
 
@@ -34,6 +36,4 @@ sealed class RetiredBodies
         while (bodies.TryPop(out var old))
             if (old.World == world && !old.IsValid && SolverCapacity.Exchange(old, fresh)) return;
     }
-
-    public int Count => bodies.Count;
 }
