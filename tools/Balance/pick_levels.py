@@ -34,6 +34,8 @@ SWORD_ORDER = ["Katana", "Broadsword", "Rapier", "Dagger", "Axe", "Scimitar", "G
 NEIGHBOUR = 0.15
 PINNED = set()
 STROKE_SHARE = 0.40
+# How much a stroke over its share weighs against the other rules (lower it when the share cannot hold).
+SHARE_WEIGHT = [1.0]
 MIN_STABILITY = 0.40
 MEDIAN_STABILITY = 0.70
 
@@ -101,7 +103,7 @@ def broken(campaign, m, variants, must_win):
     cap = STROKE_SHARE * n
     for s, k in counts.items():
         if k > cap:
-            out.append(("%s wins %d levels" % (s, k), 2 + 1.0 * (k - cap)))
+            out.append(("%s wins %d levels" % (s, k), SHARE_WEIGHT[0] * (2 + 1.0 * (k - cap))))
     med = median([m[c]["stability"] for c in campaign])
     if med < MEDIAN_STABILITY:
         out.append(("stability median %.2f" % med, 2 + 10 * (MEDIAN_STABILITY - med)))
@@ -110,11 +112,22 @@ def broken(campaign, m, variants, must_win):
     return out
 
 
-def cost(campaign, m, variants, must_win):
+def cost(campaign, m, variants, must_win, margin=0.0):
     c = sum(w for _, w in broken(campaign, m, variants, must_win))
     for i, name in enumerate(campaign):
         c += 4 * (m[name]["randomWinRate"] - target(i)) ** 2
         c += 0.2 * (1 - m[name]["stability"])
+        # A variant moved to another level is played with other tries there: keep clear of the rules' edges.
+        if margin:
+            c += 20 * max(0.0, MIN_STABILITY + margin - m[name]["stability"])
+            if i >= 30:
+                rate = m[name]["randomWinRate"]
+                c += 20 * max(0.0, 0.05 + margin / 2 - rate, rate - (0.20 - margin / 2))
+            if len(m[name]["structuredWon"]) < 3:
+                c += margin * 5
+            if i > 0:
+                gap = abs(m[name]["randomWinRate"] - m[campaign[i - 1]]["randomWinRate"])
+                c += 20 * max(0.0, gap - (NEIGHBOUR - margin / 2))
         if i > 0:
             a, b = variants[campaign[i - 1]], variants[name]
             c += 0.05 * (a["stroke"] == b["stroke"]) + 0.05 * (a["sword"] == b["sword"])
@@ -154,6 +167,71 @@ def remeasured(pool_levels, folders):
     return out
 
 
+def indices(text):
+    """'0,9,20-29' as a set of indices."""
+    out = set()
+    for part in (x for x in text.split(",") if x):
+        a, _, b = part.partition("-")
+        out.update(range(int(a), int(b or a) + 1))
+    return out
+
+
+def usable(levels, avoid):
+    return {x["name"]: x for x in levels
+            if x["name"] not in avoid and x["best"] is not None and x["best"]["outcome"] == "Win" and x["randomWins"] >= 1
+            and len(x["structuredWon"]) >= 2}
+
+
+def per_seed(pools, runs, now, avoid):
+    """One figure map per seed: each pool's run for that seed (POOL/s<seed>/balance.json), and the campaign run's
+    figures for the variants the campaign holds now (kept even where they break a rule: the rules count it). A pool
+    variant is a candidate only if every seed's run found it usable."""
+    maps = []
+    for seed, run in runs:
+        levels = []
+        for folder in pools:
+            with open(os.path.join(folder, "s%s" % seed, "balance.json"), encoding="utf-8") as f:
+                levels += json.load(f)["levels"]
+        m = usable(levels, avoid)
+        with open(os.path.join(run, "balance.json"), encoding="utf-8") as f:
+            for i, l in enumerate(json.load(f)["levels"]):
+                m[now[i]["pool"]] = dict(l, name=now[i]["pool"])
+        maps.append(m)
+    return maps, sorted(set.intersection(*[set(m) for m in maps]))
+
+
+def anneal(campaign, free, names, maps, variants, must_win, margin, rng, steps, stay=0.0):
+    start = list(campaign)
+
+    def total(c):
+        # Each level that changes is measured afresh where it lands: with stay, a change has to pay for itself.
+        moved = sum(a != b for a, b in zip(c, start))
+        return sum(cost(c, m, variants, must_win, margin) for m in maps) + stay * moved
+
+    current = total(campaign)
+    best_campaign, best_cost = list(campaign), current
+    for step in range(steps):
+        temperature = 0.5 * (1 - step / steps) + 1e-3
+        trial = list(campaign)
+        i = rng.choice(free)
+        if rng.random() < 0.5:
+            unused = [n for n in names if n not in trial]
+            if not unused:
+                continue
+            trial[i] = rng.choice(unused)
+        else:
+            j = rng.choice(free)
+            trial[i], trial[j] = trial[j], trial[i]
+        if early_swords(trial, variants):
+            continue
+        c = total(trial)
+        if c < current or rng.random() < math.exp((current - c) / temperature):
+            campaign, current = trial, c
+            if c < best_cost:
+                best_campaign, best_cost = list(trial), c
+    return best_campaign, best_cost
+
+
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("pool", nargs="+", help="folders each holding pool.json and the bot's balance.json for it (pools "
@@ -164,77 +242,78 @@ def main():
     ap.add_argument("--measured", nargs="*", default=[],
                     help="folders of balance.json runs over the campaign as picked before: their figures (averaged) "
                          "replace the pool's for the variants they played, and the pool's own, from fewer tries, are "
-                         "drawn toward the pool's mean (a variant picked for a low figure was often only unlucky)")
-    ap.add_argument("--pin", default="", help="comma-separated indices that keep the variant the campaign holds now "
+                         "drawn toward the pool's mean (a variant picked for a low figure was often only unlucky); "
+                         "with --seeds, one run per seed in the same order")
+    ap.add_argument("--pin", default="", help="indices (0,9 or 0-19) that keep the variant the campaign holds now "
                                               "(say, level 0, which tests play)")
+    ap.add_argument("--seeds", default="", help="comma-separated bot seeds: every rule must hold on each seed's "
+                                                "figures; each pool then holds a run per seed in s<seed>/, and the "
+                                                "pick starts from the campaign as it is and swaps only unpinned levels")
+    ap.add_argument("--margin", type=float, default=0.0, help="with --seeds: how far inside the stability floor a "
+                                                               "moved variant should sit (and half as far inside the "
+                                                               "last decade's band and the neighbours' gap)")
+    ap.add_argument("--share-weight", type=float, default=1.0, help="weight of a structured stroke over its share of "
+                                                                      "the levels against the other rules")
+    ap.add_argument("--stay", type=float, default=0.0, help="with --seeds: the cost of each level that changes")
     ap.add_argument("--seed", type=int, default=1)
     ap.add_argument("--steps", type=int, default=60000)
     args = ap.parse_args()
-    variants, measured = {}, []
+    must_win = {int(x) for x in args.must_win.split(",") if x}
+    avoid = {x for x in args.avoid.split(",") if x}
+    with open(CAMPAIGN, encoding="utf-8") as f:
+        now = json.load(f)
+    variants = {}
     for folder in args.pool:
         with open(os.path.join(folder, "pool.json"), encoding="utf-8") as f:
             variants.update({s["name"]: s for s in json.load(f)})
-        with open(os.path.join(folder, "balance.json"), encoding="utf-8") as f:
-            measured += json.load(f)["levels"]
-    must_win = {int(x) for x in args.must_win.split(",") if x}
-    if args.measured:
-        measured = remeasured(measured, args.measured)
-    avoid = {x for x in args.avoid.split(",") if x}
-    m = {x["name"]: x for x in measured
-         if x["name"] not in avoid and x["best"] is not None and x["best"]["outcome"] == "Win" and x["randomWins"] >= 1
-         and len(x["structuredWon"]) >= 2}
-    names = sorted(m)
-    if len(names) < args.levels:
-        raise SystemExit("pool too small: %d usable variants for %d levels" % (len(names), args.levels))
+    pinned = {i: now[i]["pool"] for i in indices(args.pin)}
+    PINNED.update(pinned)
+    SHARE_WEIGHT[0] = args.share_weight
+    rng = random.Random(args.seed)
 
-    pinned = {}
-    if args.pin:
-        with open(CAMPAIGN, encoding="utf-8") as f:
-            now = json.load(f)
-        pinned = {int(x): now[int(x)]["pool"] for x in args.pin.split(",") if x}
-        PINNED.update(pinned)
+    if args.seeds:
+        seeds = [x for x in args.seeds.split(",") if x]
+        if len(args.measured) != len(seeds) or len(now) != args.levels:
+            raise SystemExit("--seeds needs one --measured run of the whole campaign per seed")
+        for e in now:
+            variants.setdefault(e["pool"], {k: v for k, v in e.items() if k not in ("name", "pool")} | {"name": e["pool"]})
+        maps, names = per_seed(args.pool, list(zip(seeds, args.measured)), now, avoid)
+        campaign = [e["pool"] for e in now]
+        free = [i for i in range(args.levels) if i not in pinned]
+        campaign, best_cost = anneal(campaign, free, names, maps, variants, must_win, args.margin, rng, args.steps,
+                                     args.stay)
+    else:
+        measured = []
+        for folder in args.pool:
+            with open(os.path.join(folder, "balance.json"), encoding="utf-8") as f:
+                measured += json.load(f)["levels"]
+        if args.measured:
+            measured = remeasured(measured, args.measured)
+        m = usable(measured, avoid)
+        maps = [m]
+        names = sorted(m)
+        if len(names) < args.levels:
+            raise SystemExit("pool too small: %d usable variants for %d levels" % (len(names), args.levels))
         missing = [n for n in pinned.values() if n not in m]
         if missing:
             raise SystemExit("pinned variants not in the pool: " + ", ".join(missing))
-
-    # Start: the nearest unused variant to the curve, level by level, swords in the wheel's order.
-    campaign = []
-    met = 1
-    for i in range(args.levels):
-        if i in pinned:
-            campaign.append(pinned[i])
-            met = max(met, SWORD_ORDER.index(variants[pinned[i]]["sword"]) + 1)
-            continue
-        fits = [n for n in names if n not in campaign and n not in pinned.values() and SWORD_ORDER.index(variants[n]["sword"]) <= met
-                and (i > 0 or (variants[n]["sword"] == "Katana" and "candidate chest" in m[n]["structuredWon"]))]
-        if not fits:
-            fits = [n for n in names if n not in campaign and n not in pinned.values() and SWORD_ORDER.index(variants[n]["sword"]) <= met]
-        best = min(fits, key=lambda n: abs(m[n]["randomWinRate"] - target(i)) - 0.1 * m[n]["stability"])
-        campaign.append(best)
-        met = max(met, SWORD_ORDER.index(variants[best]["sword"]) + 1)
-    rng = random.Random(args.seed)
-    current = cost(campaign, m, variants, must_win)
-    best_campaign, best_cost = list(campaign), current
-    for step in range(args.steps):
-        temperature = 0.5 * (1 - step / args.steps) + 1e-3
-        trial = list(campaign)
-        i = rng.randrange(args.levels)
-        if rng.random() < 0.5:
-            unused = [n for n in names if n not in trial]
-            trial[i] = rng.choice(unused)
-        else:
-            j = rng.randrange(args.levels)
-            trial[i], trial[j] = trial[j], trial[i]
-        if any(trial[k] != n for k, n in pinned.items()):
-            continue
-        if early_swords(trial, variants):
-            continue
-        c = cost(trial, m, variants, must_win)
-        if c < current or rng.random() < math.exp((current - c) / temperature):
-            campaign, current = trial, c
-            if c < best_cost:
-                best_campaign, best_cost = list(trial), c
-    campaign = best_campaign
+        # Start: the nearest unused variant to the curve, level by level, swords in the wheel's order.
+        campaign = []
+        met = 1
+        for i in range(args.levels):
+            if i in pinned:
+                campaign.append(pinned[i])
+                met = max(met, SWORD_ORDER.index(variants[pinned[i]]["sword"]) + 1)
+                continue
+            fits = [n for n in names if n not in campaign and n not in pinned.values() and SWORD_ORDER.index(variants[n]["sword"]) <= met
+                    and (i > 0 or (variants[n]["sword"] == "Katana" and "candidate chest" in m[n]["structuredWon"]))]
+            if not fits:
+                fits = [n for n in names if n not in campaign and n not in pinned.values() and SWORD_ORDER.index(variants[n]["sword"]) <= met]
+            best = min(fits, key=lambda n: abs(m[n]["randomWinRate"] - target(i)) - 0.1 * m[n]["stability"])
+            campaign.append(best)
+            met = max(met, SWORD_ORDER.index(variants[best]["sword"]) + 1)
+        free = [i for i in range(args.levels) if i not in pinned]
+        campaign, best_cost = anneal(campaign, free, names, maps, variants, must_win, 0.0, rng, args.steps)
 
     entries = []
     for i, name in enumerate(campaign):
@@ -246,11 +325,14 @@ def main():
         f.write("[\n" + ",\n".join(" " + json.dumps(s) for s in entries) + "\n]\n")
     for i, name in enumerate(campaign):
         e = entries[i]
+        figures = " | ".join("%.2f st %.2f, %d structured" % (m[name]["randomWinRate"], m[name]["stability"],
+                                                              len(m[name]["structuredWon"])) for m in maps)
         print(i, e["stroke"], e.get("windup", 0), e["sword"], e.get("helmet"), e["half"], e.get("facing", 0),
-              "%.2f (target %.2f) stability %.2f, %d structured, from %s" % (m[name]["randomWinRate"], target(i),
-                                                                            m[name]["stability"], len(m[name]["structuredWon"]), name))
-    rest = broken(campaign, m, variants, must_win)
-    print("cost %.3f; %s" % (best_cost, "every rule holds" if not rest else "broken: " + "; ".join(r for r, _ in rest)))
+              "(target %.2f) %s, from %s%s" % (target(i), figures, name, "" if name == now[i]["pool"] else "  (new)"))
+    for k, m in enumerate(maps):
+        rest = broken(campaign, m, variants, must_win)
+        print("figures %d: %s" % (k + 1, "every rule holds" if not rest else "broken: " + "; ".join(r for r, _ in rest)))
+    print("cost %.3f" % best_cost)
 
 
 if __name__ == "__main__":
