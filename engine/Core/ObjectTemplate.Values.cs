@@ -85,6 +85,18 @@ public sealed partial class ObjectTemplate
             Resources.Load(path, type);
     }
 
+    // Items of a collection being made, in lists kept from copy to copy; a collection's items may be collections too.
+    [ThreadStatic] static Stack<List<object?>>? valueLists;
+
+    static List<object?> TakeValueList() => valueLists is { Count: > 0 } lists ? lists.Pop() : new List<object?>();
+
+    static void GiveBack(List<object?> values)
+    {
+        values.Clear();
+        valueLists ??= new Stack<List<object?>>();
+        if (valueLists.Count < 8) valueLists.Push(values);
+    }
+
     sealed class CollectionPlan(Type type, Type elem, ValuePlan[] items) : ValuePlan
     {
         // Built once when every item is shared: a copy gets its own collection filled from it.
@@ -101,7 +113,8 @@ public sealed partial class ObjectTemplate
                 foreach (var x in list) copy.Add(x);
                 return copy;
             }
-            var values = new List<object?>(items.Length);
+            var waiting = fixups.Count;
+            var values = TakeValueList();
             var deferred = false;
             for (var i = 0; i < items.Length; i++)
             {
@@ -110,8 +123,14 @@ public sealed partial class ObjectTemplate
                 if (ReferenceEquals(x, Deferred)) deferred = true;
                 else values[i] = x;
             }
-            if (!deferred) return ValueReader.MakeCollection(type, elem, values);
-            // Refresh the collection once the references are known.
+            if (!deferred && fixups.Count == waiting)
+            {
+                var made = ValueReader.MakeCollection(type, elem, values);
+                GiveBack(values);
+                return made;
+            }
+            // Refresh the collection once the references are known: its own, or those of a collection among its items,
+            // which replaces that item in the list (their refreshes come first, so this one sees the final items).
             fixups.Add((new Fixup(root, "", typeof(Transform), Slot.Of(new CollectionRefresh(type, elem, values, slot)), ""), owner.ResourcePath));
             return ValueReader.MakeCollection(type, elem, values);
         }

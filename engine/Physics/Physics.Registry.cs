@@ -33,7 +33,7 @@ public static partial class Physics
     internal static void DropSpare(RigidBody b)
     {
         if (!Spares.Remove(b)) return;
-        if (b.spare != null && world != null && !world.IsDisposed && b.spare.IsValid) world.Remove(b.spare);
+        if (b.spare != null && world != null && !world.IsDisposed && b.spare.IsValid) RemoveBody(world, b.spare);
         b.spare = null;
     }
 
@@ -79,8 +79,16 @@ public static partial class Physics
     static JBody NewBody(World w, int shapes = 1)
     {
         var jb = w.CreateRigidBody();
+        retired?.Refit(jb);
         SolverCapacity.Reserve(jb, shapes);
         return jb;
+    }
+
+    /// <summary>Takes a solver body out of the world and keeps its collections for the world's next bodies.</summary>
+    static void RemoveBody(World w, JBody jb)
+    {
+        w.Remove(jb);
+        retired?.Add(jb);
     }
 
     internal static void Unregister(RigidBody b)
@@ -100,7 +108,7 @@ public static partial class Physics
             // Keep what the body was doing, in case it is enabled again.
             b.pendingVelocity = V(b.jb.Velocity);
             b.pendingAngularVelocity = V(b.jb.AngularVelocity);
-            if (world != null && !world.IsDisposed && b.jb.IsValid) world.Remove(b.jb);
+            if (world != null && !world.IsDisposed && b.jb.IsValid) RemoveBody(world, b.jb);
             b.jb = null;
         }
         b.colliders.Clear();
@@ -155,7 +163,7 @@ public static partial class Physics
         }
         if (c.staticBody != null)
         {
-            if (world != null && !world.IsDisposed && c.staticBody.IsValid) world.Remove(c.staticBody);
+            if (world != null && !world.IsDisposed && c.staticBody.IsValid) RemoveBody(world, c.staticBody);
             c.staticBody = null;
         }
         c.attached = null;

@@ -22,6 +22,8 @@ public static partial class Physics
     public const float DefaultSweepSpeedThreshold = 0.1f, DefaultSweepRelaxation = 0.9f;
 
     static World? world;
+    // The current world's removed bodies, whose collections its next bodies take; made and dropped with the world.
+    static RetiredBodies? retired;
     static Vector3 gravity = DefaultGravity;
     static int solverIterations = DefaultSolverIterations, relaxationIterations = DefaultRelaxationIterations, substeps = DefaultSubsteps;
     static int sweepPasses = DefaultSweepPasses;
@@ -139,6 +141,7 @@ public static partial class Physics
             BroadPhaseFilter = Filter,
             SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
+        retired = new RetiredBodies(w);
         w.PostSubStep += ClampStep;
         w.PreStep += _ => SweptPairs.BeginStep(w);
         SolverCapacity.ReserveWorld(w);
@@ -151,6 +154,7 @@ public static partial class Physics
     {
         var old = world;
         world = null;
+        retired = null;
         old?.Dispose();
         SweptPairs.Forget();
         gravity = DefaultGravity;

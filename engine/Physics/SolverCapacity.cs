@@ -4,6 +4,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Slashline.Engine;
@@ -38,6 +39,9 @@ static class SolverCapacity
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     static extern ref List<JBody> Connections(JBody body);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
+    static extern ref HashSet<Constraint> Constraints(JBody body);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     static extern ref HashSet<JBody> Members(Island island);
 
@@ -63,6 +67,40 @@ static class SolverCapacity
             Shapes(body).EnsureCapacity(shapes);
         }
         catch (Exception e) when (e is MissingMemberException or NullReferenceException) { Fail(e); }
+    }
+
+    /// <summary>Hands a removed body's collections, emptied, to a body just made, and the new body's unused ones to the
+    /// removed body; false (and nothing changed) when the new body already holds something or the fields are not found.
+    /// An emptied collection gives back what it holds in the order it was added, as a new one does, whatever its room.</summary>
+    public static bool Exchange(JBody removed, JBody fresh)
+    {
+        if (failed) return false;
+        try
+        {
+            ref var contacts = ref Contacts(fresh);
+            ref var connections = ref Connections(fresh);
+            ref var constraints = ref Constraints(fresh);
+            ref var shapes = ref Shapes(fresh);
+            if (contacts.Count + connections.Count + constraints.Count + shapes.Count > 0) return false;
+            ref var oldContacts = ref Contacts(removed);
+            ref var oldConnections = ref Connections(removed);
+            ref var oldConstraints = ref Constraints(removed);
+            ref var oldShapes = ref Shapes(removed);
+            oldContacts.Clear();
+            oldConnections.Clear();
+            oldConstraints.Clear();
+            oldShapes.Clear();
+            (contacts, oldContacts) = (oldContacts, contacts);
+            (connections, oldConnections) = (oldConnections, connections);
+            (constraints, oldConstraints) = (oldConstraints, constraints);
+            (shapes, oldShapes) = (oldShapes, shapes);
+            return true;
+        }
+        catch (Exception e) when (e is MissingMemberException or NullReferenceException)
+        {
+            Fail(e);
+            return false;
+        }
     }
 
     /// <summary>Room in every island, in use or waiting, for all the world's bodies (two fighters that touch become one

@@ -73,16 +73,21 @@ public sealed class ParticleEffect : Component
     {
         // Sized when the effect is made, so that a pooled effect's first burst does not allocate mid-duel.
         Prepare();
-        All.Reserve(++existing);
+        counted = true;
+        existing++;
         if (playOnAwake) Play();
     }
 
-    /// <summary>Sizes the particle buffer now. An effect that starts inactive wakes only when it is first shown;
-    /// preparing it when it is set up keeps that first burst from allocating.</summary>
+    /// <summary>Sizes the particle buffer now, and the registry for the effect's waking. An effect that starts inactive
+    /// wakes only when it is first shown; preparing it when it is set up keeps that first burst from allocating.</summary>
     public void Prepare()
     {
         if (particles.Length < count) particles = TakeBuffer(Math.Max(0, count));
+        if (!counted) All.Reserve(existing + 1);
     }
+
+    // Awake, and so among the effects that exist.
+    bool counted;
 
     // Buffers of destroyed effects, for the effects made next: every level's set-up makes the same effects again. A burst
     // writes every particle it counts alive, so what a buffer held before does not matter.

@@ -95,7 +95,8 @@ public class Level : Component
     // takes a copy, which it may change (a recorder does).
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextAsset, List<Vector3>> ReadStrokes = new();
 
-    static List<Vector3> ReadLocus(TextAsset asset)
+    /// <summary>The points of a stroke file, read once per asset and shared: a caller copies them to change them.</summary>
+    internal static IReadOnlyList<Vector3> ReadLocus(TextAsset asset)
     {
         if (ReadStrokes.TryGetValue(asset, out var points)) return points;
         points = LocusDrawer.LocusData.Read(asset.Text, asset.ResourcePath).points;

@@ -83,8 +83,10 @@ public class DuelSandbox : Component
     /// <summary>Replaces the arena with a fresh one and builds both trajectories.</summary>
     public void StartRound(TextAsset? heroStroke)
     {
+        effectShelf ??= new EffectShelf(Transform);
         if (level != null)
         {
+            effectShelf.Keep(level);
             level.SceneObject.SetActive(false);
             SceneObject.Destroy(level.SceneObject);
             level = null;
@@ -98,14 +100,16 @@ public class DuelSandbox : Component
             return;
         }
         level.ManualStart(lethalEffectPrefab, lethalEffectCapacity, hitEffectPrefab, hitEffectCapacity, playerSettings,
-            heroSwordPrefab, heroBladeMaterial, enemyBladeMaterial, null, vibrator);
-        enemySpline = Fit(level.EnemyLocusPoints);
-        var heroPoints = new List<Vector3>();
+            heroSwordPrefab, heroBladeMaterial, enemyBladeMaterial, null, vibrator, shelf: effectShelf);
+        enemySpline = Fit(level.EnemyLocusPoints, ref retiredEnemySpline, enemySpline);
+        heroPoints.Clear();
         if (heroStroke != null)
         {
-            try { heroPoints = LocusDrawer.LocusData.Read(heroStroke.Text, heroStroke.ResourcePath).points; }
+            // A stroke played again is read once.
+            try { heroPoints.AddRange(Level.ReadLocus(heroStroke)); }
             catch (System.Text.Json.JsonException e) { Log.Error(e.Message); }
         }
+        var heroRetiring = heroSpline;
         heroSpline = null;
         if (heroPoints.Count > 0 && level.Hero != null)
         {
@@ -113,14 +117,28 @@ public class DuelSandbox : Component
             var hand = level.Hero.SwordHandPosition;
             var tip = level.Hero.SwordTipPoisiton;
             heroPoints.Insert(0, GeometryUtil.GetNearestInLineSegment(hand, tip - hand, heroPoints[0]));
-            heroSpline = Fit(heroPoints);
+            heroSpline = Fit(heroPoints, ref retiredHeroSpline, heroRetiring);
         }
+        else retiredHeroSpline = heroRetiring;
     }
 
-    CubicSpline? Fit(List<Vector3> points)
+    // The effects of the round before, for this round's pools, as the game keeps them between levels.
+    EffectShelf? effectShelf;
+
+    // A round's hero stroke and a stroke resampled for fitting, kept from round to round.
+    readonly List<Vector3> heroPoints = new(), resampled = new();
+
+    // Each trajectory of the round before stays as it was (a caller may still read it); the one before that is fitted
+    // again in the room it has, as the game does with its lines.
+    CubicSpline? retiredHeroSpline, retiredEnemySpline;
+
+    CubicSpline? Fit(List<Vector3> points, ref CubicSpline? retired, CubicSpline? current)
     {
-        var equalized = PathPointEqualizer.Equalize(points, equalizeStep);
-        return equalized.Count == 0 ? null : new CubicSpline(equalized, splineMaxError);
+        var older = retired;
+        retired = current;
+        PathPointEqualizer.Equalize(points, equalizeStep, resampled);
+        if (resampled.Count == 0) return null;
+        return older != null ? older.Refit(resampled, splineMaxError) : new CubicSpline(resampled, splineMaxError);
     }
 
     /// <summary>Arms both fighters at the start of their trajectories.</summary>

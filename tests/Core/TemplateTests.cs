@@ -31,6 +31,13 @@ public class Track : Component
     public string label = "";
 }
 
+public class Rack : Component
+{
+    public List<Limb.Parts> shelves = new();
+    public List<List<Limb>> rows = new();
+    public float[] marks = Array.Empty<float>();
+}
+
 public class TemplateTests : EngineTest
 {
     const string Arm = """
@@ -120,6 +127,34 @@ public class TemplateTests : EngineTest
         var edited = SceneObject.Instantiate("Parts/Siding")!.Transform.Find("T")!.SceneObject.GetComponent<Track>()!;
         Assert.Equal(new[] { 3f }, edited.stops);
         Assert.Equal("b", edited.label);
+    }
+
+    [Fact]
+    public void CollectionsOfRecordsAndOfCollectionsHoldTheirOwnItemsInEveryCopy()
+    {
+        WriteContent("Parts/Rack.json", """
+            { "name": "Rack",
+              "components": [ { "type": "Rack",
+                "shelves": [ { "scale": 1 }, { "scale": 3, "head": {"ref": "A"} } ],
+                "rows": [ [ {"ref": "A"} ], [ {"ref": "B"}, {"ref": "A"} ] ],
+                "marks": [ 4, 5 ] } ],
+              "children": [ { "name": "A", "components": [ { "type": "Limb", "hp": 2 } ] },
+                            { "name": "B", "components": [ { "type": "Limb", "hp": 3 } ] } ] }
+            """);
+        for (var copy = 0; copy < 3; copy++)
+        {
+            var rack = SceneObject.Instantiate("Parts/Rack")!;
+            var r = rack.GetComponent<Rack>()!;
+            var a = rack.Transform.Find("A")!.SceneObject.GetComponent<Limb>()!;
+            var b = rack.Transform.Find("B")!.SceneObject.GetComponent<Limb>()!;
+            Assert.Equal(new[] { 1f, 3f }, r.shelves.Select(s => s.scale));
+            Assert.Null(r.shelves[0].head);
+            Assert.Same(a, r.shelves[1].head);
+            Assert.Equal(2, r.rows.Count);
+            Assert.Equal(new[] { a }, r.rows[0]);
+            Assert.Equal(new[] { b, a }, r.rows[1]);
+            Assert.Equal(new[] { 4f, 5f }, r.marks);
+        }
     }
 
     public static TheoryData<string, string> BrokenTemplates => new()

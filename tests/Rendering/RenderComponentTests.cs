@@ -96,6 +96,31 @@ public class RenderComponentTests
         Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(2, Vector3.Zero));
     }
 
+    /// <summary>Effects made inactive and prepared with their fighter, shown one after another later (a cut head's
+    /// spurt in one level after another): however many effects exist by then, waking one allocates nothing.</summary>
+    [Fact]
+    public void APreparedEffectWakesWithoutAllocating()
+    {
+        Host.StartHeadless();
+        var allocating = new List<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            var holder = new SceneObject("Fighter" + i);
+            var spurt = new SceneObject("Spurt");
+            spurt.Transform.SetParent(holder.Transform, false);
+            spurt.SetActive(false);
+            var fx = spurt.AddComponent<ParticleEffect>();
+            fx.Prepare();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            spurt.SetActive(true);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first wake of a run sets up what every wake uses.
+            if (bytes > 0 && i > 0) allocating.Add("effect " + i + ": " + bytes + " B");
+            Host.RunFrames(1);
+        }
+        Assert.Empty(allocating);
+    }
+
     [Theory]
     [InlineData(ParticleKind.Spark)]
     [InlineData(ParticleKind.Blood)]
