@@ -33,24 +33,29 @@ public sealed partial class ObjectTemplate
             Log.Error(ResourcePath + " is a scene file; load it as a scene");
             return null;
         }
-        var fixups = TakeFixupList();
+        // References waiting for the whole copy.
+        var fixups = KeptLists<(Fixup, string)>.Take();
         var obj = Build(roots[0], fixups);
         foreach (var (f, file) in fixups) f.Apply(file);
-        GiveBack(fixups);
+        KeptLists<(Fixup, string)>.GiveBack(fixups, 4);
         Attach(obj, parent, parent == null ? SceneManager.ActiveScene : null);
         return obj;
     }
 
-    // References waiting for the whole copy, in lists kept from copy to copy (a copy's hooks may make copies of their own).
-    [ThreadStatic] static Stack<List<(Fixup, string)>>? fixupLists;
-
-    static List<(Fixup, string)> TakeFixupList() => fixupLists is { Count: > 0 } lists ? lists.Pop() : new List<(Fixup, string)>();
-
-    static void GiveBack(List<(Fixup, string)> fixups)
+    /// <summary>Lists a copy fills and lets go of, kept from copy to copy; a stack, since a copy's hooks may make copies
+    /// of their own (and a collection's items may be collections) while one is taken.</summary>
+    static class KeptLists<T>
     {
-        fixups.Clear();
-        fixupLists ??= new Stack<List<(Fixup, string)>>();
-        if (fixupLists.Count < 4) fixupLists.Push(fixups);
+        [ThreadStatic] static Stack<List<T>>? lists;
+
+        public static List<T> Take() => lists is { Count: > 0 } kept ? kept.Pop() : new List<T>();
+
+        public static void GiveBack(List<T> list, int keep)
+        {
+            list.Clear();
+            lists ??= new Stack<List<T>>();
+            if (lists.Count < keep) lists.Push(list);
+        }
     }
 
     /// <summary>Builds every root object of a scene file into a scene.</summary>

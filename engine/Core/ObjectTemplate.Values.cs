@@ -85,18 +85,6 @@ public sealed partial class ObjectTemplate
             Resources.Load(path, type);
     }
 
-    // Items of a collection being made, in lists kept from copy to copy; a collection's items may be collections too.
-    [ThreadStatic] static Stack<List<object?>>? valueLists;
-
-    static List<object?> TakeValueList() => valueLists is { Count: > 0 } lists ? lists.Pop() : new List<object?>();
-
-    static void GiveBack(List<object?> values)
-    {
-        values.Clear();
-        valueLists ??= new Stack<List<object?>>();
-        if (valueLists.Count < 8) valueLists.Push(values);
-    }
-
     sealed class CollectionPlan(Type type, Type elem, ValuePlan[] items) : ValuePlan
     {
         // Built once when every item is shared: a copy gets its own collection filled from it.
@@ -114,7 +102,8 @@ public sealed partial class ObjectTemplate
                 return copy;
             }
             var waiting = fixups.Count;
-            var values = TakeValueList();
+            // The items of the collection being made.
+            var values = KeptLists<object?>.Take();
             var deferred = false;
             for (var i = 0; i < items.Length; i++)
             {
@@ -126,7 +115,7 @@ public sealed partial class ObjectTemplate
             if (!deferred && fixups.Count == waiting)
             {
                 var made = ValueReader.MakeCollection(type, elem, values);
-                GiveBack(values);
+                KeptLists<object?>.GiveBack(values, 8);
                 return made;
             }
             // Refresh the collection once the references are known: its own, or those of a collection among its items,
