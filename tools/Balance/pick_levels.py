@@ -34,8 +34,10 @@ SWORD_ORDER = ["Katana", "Broadsword", "Rapier", "Dagger", "Axe", "Scimitar", "G
 NEIGHBOUR = 0.15
 PINNED = set()
 STROKE_SHARE = 0.40
+# The last decade's levels, from this one on, lie within this band of win rates.
+LAST_DECADE, BAND = 30, (0.05, 0.20)
 # How much a stroke over its share weighs against the other rules (lower it when the share cannot hold).
-SHARE_WEIGHT = [1.0]
+SHARE_WEIGHT = 1.0
 MIN_STABILITY = 0.40
 MEDIAN_STABILITY = 0.70
 
@@ -85,9 +87,10 @@ def broken(campaign, m, variants, must_win):
     for d in range(1, len(decades)):
         if not decades[d] < decades[d - 1]:
             out.append(("decade %d mean %.3f not below %.3f" % (d, decades[d], decades[d - 1]), 5))
-    for i in range(30, n):
-        if not 0.05 <= rates[i] <= 0.20:
-            out.append(("level %d at %.2f, outside 0.05-0.20" % (i, rates[i]), 2 + 20 * min(abs(rates[i] - 0.05), abs(rates[i] - 0.20))))
+    low, high = BAND
+    for i in range(LAST_DECADE, n):
+        if not low <= rates[i] <= high:
+            out.append(("level %d at %.2f, outside %.2f-%.2f" % (i, rates[i], low, high), 2 + 20 * min(abs(rates[i] - low), abs(rates[i] - high))))
     counts = {}
     for i, c in enumerate(campaign):
         won = m[c]["structuredWon"]
@@ -103,7 +106,7 @@ def broken(campaign, m, variants, must_win):
     cap = STROKE_SHARE * n
     for s, k in counts.items():
         if k > cap:
-            out.append(("%s wins %d levels" % (s, k), SHARE_WEIGHT[0] * (2 + 1.0 * (k - cap))))
+            out.append(("%s wins %d levels" % (s, k), SHARE_WEIGHT * (2 + 1.0 * (k - cap))))
     med = median([m[c]["stability"] for c in campaign])
     if med < MEDIAN_STABILITY:
         out.append(("stability median %.2f" % med, 2 + 10 * (MEDIAN_STABILITY - med)))
@@ -120,9 +123,9 @@ def cost(campaign, m, variants, must_win, margin=0.0):
         # A variant moved to another level is played with other tries there: keep clear of the rules' edges.
         if margin:
             c += 20 * max(0.0, MIN_STABILITY + margin - m[name]["stability"])
-            if i >= 30:
+            if i >= LAST_DECADE:
                 rate = m[name]["randomWinRate"]
-                c += 20 * max(0.0, 0.05 + margin / 2 - rate, rate - (0.20 - margin / 2))
+                c += 20 * max(0.0, BAND[0] + margin / 2 - rate, rate - (BAND[1] - margin / 2))
             if len(m[name]["structuredWon"]) < 3:
                 c += margin * 5
             if i > 0:
@@ -233,6 +236,7 @@ def anneal(campaign, free, names, maps, variants, must_win, margin, rng, steps, 
 
 
 def main():
+    global SHARE_WEIGHT
     ap = argparse.ArgumentParser()
     ap.add_argument("pool", nargs="+", help="folders each holding pool.json and the bot's balance.json for it (pools "
                                             "with distinct variant names, merged)")
@@ -268,7 +272,7 @@ def main():
             variants.update({s["name"]: s for s in json.load(f)})
     pinned = {i: now[i]["pool"] for i in indices(args.pin)}
     PINNED.update(pinned)
-    SHARE_WEIGHT[0] = args.share_weight
+    SHARE_WEIGHT = args.share_weight
     rng = random.Random(args.seed)
 
     if args.seeds:
@@ -328,7 +332,7 @@ def main():
         figures = " | ".join("%.2f st %.2f, %d structured" % (m[name]["randomWinRate"], m[name]["stability"],
                                                               len(m[name]["structuredWon"])) for m in maps)
         print(i, e["stroke"], e.get("windup", 0), e["sword"], e.get("helmet"), e["half"], e.get("facing", 0),
-              "(target %.2f) %s, from %s%s" % (target(i), figures, name, "" if name == now[i]["pool"] else "  (new)"))
+              "(target %.2f) %s, from %s%s" % (target(i), figures, name, "" if i < len(now) and name == now[i]["pool"] else "  (new)"))
     for k, m in enumerate(maps):
         rest = broken(campaign, m, variants, must_win)
         print("figures %d: %s" % (k + 1, "every rule holds" if not rest else "broken: " + "; ".join(r for r, _ in rest)))

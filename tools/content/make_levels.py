@@ -334,6 +334,15 @@ def pool(n, seed, strokes=None, first=0, halves=None, swords=None):
     return variants
 
 
+def listed(text, known, what):
+    """A comma-separated choice out of known names, or None when none is given."""
+    names = [x for x in (text or "").split(",") if x]
+    unknown = [x for x in names if x not in known]
+    if unknown:
+        raise SystemExit("unknown %s: %s" % (what, ", ".join(unknown)))
+    return names or None
+
+
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--pool", type=int, help="write this many random variants instead of the campaign")
@@ -345,19 +354,14 @@ def main():
     ap.add_argument("--first", type=int, default=0, help="for a pool: number of its first variant's name, so that pools can be merged")
     args = ap.parse_args()
     if args.pool:
+        strokes = listed(args.strokes, STROKES, "enemy strokes")
+        swords = listed(args.swords, SWORDS, "swords")
+        halves = [float(x) for x in (args.halves or "").split(",") if x] or None
         root = args.content or "pool-content"
         if os.path.exists(root):
             shutil.rmtree(root)
         shutil.copytree(CONTENT, root)
-        strokes = [x for x in (args.strokes or "").split(",") if x]
-        unknown = [x for x in strokes if x not in STROKES]
-        if unknown:
-            raise SystemExit("unknown enemy strokes: " + ", ".join(unknown))
-        halves = [float(x) for x in (args.halves or "").split(",") if x] or None
-        swords = [x for x in (args.swords or "").split(",") if x]
-        if any(x not in SWORDS for x in swords):
-            raise SystemExit("unknown swords: " + ", ".join(x for x in swords if x not in SWORDS))
-        variants = pool(args.pool, args.seed, strokes or None, args.first, halves, swords or None)
+        variants = pool(args.pool, args.seed, strokes, args.first, halves, swords)
         for s in variants:
             write_level(root, s)
         write(root, "LevelTables/20220328.json", {"levelNames": [s["name"] for s in variants]})
