@@ -170,6 +170,12 @@ def remeasured(pool_levels, folders):
     return out
 
 
+def write_campaign(entries):
+    """campaign.json with one entry a line, as make_levels.py reads it and a diff shows it."""
+    with open(CAMPAIGN, "w", encoding="utf-8", newline="\n") as f:
+        f.write("[\n" + ",\n".join(" " + json.dumps(s) for s in entries) + "\n]\n")
+
+
 def indices(text):
     """'0,9,20-29' as a set of indices."""
     out = set()
@@ -325,8 +331,7 @@ def main():
         entry["name"] = "Level%03d" % i
         entry["pool"] = name
         entries.append(entry)
-    with open(CAMPAIGN, "w", encoding="utf-8", newline="\n") as f:
-        f.write("[\n" + ",\n".join(" " + json.dumps(s) for s in entries) + "\n]\n")
+    write_campaign(entries)
     for i, name in enumerate(campaign):
         e = entries[i]
         figures = " | ".join("%.2f st %.2f, %d structured" % (m[name]["randomWinRate"], m[name]["stability"],
