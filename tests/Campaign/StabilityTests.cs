@@ -152,6 +152,22 @@ public class StabilityTests
     }
 
     [Fact]
+    public void Hints_from_runs_on_several_seeds_take_each_level_s_steadiest()
+    {
+        LevelReport Level(int i, double? winRate) =>
+            LevelReport.From(i, $"Level{i:000}", [Try(0, Outcome.Win, 1f)], 0) with
+            {
+                Hint = winRate is { } w ? new HintStroke(0, "random", 0.5f, w, [[0, 1, 0]]) : null,
+            };
+        var seed1 = BalanceReport.Of("20220328", 1, DrawStyle.Human, 0, [Level(0, 0.8), Level(1, null), Level(2, null), Level(3, 0.9)]);
+        var seed2 = BalanceReport.Of("20220328", 2, DrawStyle.Human, 0, [Level(0, 0.95), Level(1, 0.75), Level(2, null), Level(3, 0.7)]);
+        var merged = Hints.Steadiest([seed1, seed2]);
+        Assert.Equal([0.95, 0.75, 0.9], merged.Levels.Where(l => l.Hint != null).Select(l => l.Hint!.WinRate));
+        Assert.Equal([2], merged.NoHint);
+        Assert.Equal(1, merged.Seed);
+    }
+
+    [Fact]
     public void A_level_that_cannot_be_set_up_counts_in_no_figure_and_its_file_is_left_alone()
     {
         var dir = Path.Combine(Path.GetTempPath(), "slashline-hints-" + Guid.NewGuid().ToString("N"));

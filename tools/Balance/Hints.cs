@@ -45,23 +45,41 @@ public static class Hints
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hints: {written} stored, {removed} taken away, under {Path.Combine(content, Folder)}"));
     }
 
-    /// <summary>Stores the hints of a report written earlier, measured on the same levels.</summary>
-    public static int WriteFrom(string reportPath, string content)
+    /// <summary>Stores the hints of reports written earlier, measured on the same levels (say, one run per seed):
+    /// each level takes the hint that won most of its confirming replays in any of them.</summary>
+    public static int WriteFrom(IReadOnlyList<string> reportPaths, string content)
     {
-        BalanceReport? report;
-        try { report = ReportJson.ParseReport(File.ReadAllText(reportPath)); }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        var reports = new List<BalanceReport>();
+        foreach (var path in reportPaths)
         {
-            Console.Error.WriteLine("Balance: cannot read " + reportPath + ": " + e.Message);
-            return 2;
+            BalanceReport? report;
+            try { report = ReportJson.ParseReport(File.ReadAllText(path)); }
+            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Balance: cannot read " + path + ": " + e.Message);
+                return 2;
+            }
+            if (report == null || report.StabilityReplays == 0)
+            {
+                Console.Error.WriteLine("Balance: " + path + " has no stability replays to take hints from");
+                return 2;
+            }
+            reports.Add(report);
         }
-        if (report == null || report.StabilityReplays == 0)
-        {
-            Console.Error.WriteLine("Balance: " + reportPath + " has no stability replays to take hints from");
-            return 2;
-        }
-        Write(content, report);
+        Write(content, Steadiest(reports));
         return 0;
+    }
+
+    /// <summary>The first report with each level's hint the steadiest of the reports' hints for that level; a level
+    /// none of them found a hint for keeps none.</summary>
+    public static BalanceReport Steadiest(IReadOnlyList<BalanceReport> reports)
+    {
+        var best = new Dictionary<string, HintStroke>();
+        foreach (var l in reports.SelectMany(r => r.Levels))
+            if (l.Hint != null && (!best.TryGetValue(l.Name, out var h) || l.Hint.WinRate > h.WinRate))
+                best[l.Name] = l.Hint;
+        var levels = reports[0].Levels.Select(l => l with { Hint = best.GetValueOrDefault(l.Name) }).ToList();
+        return reports[0] with { Levels = levels, NoHint = levels.Where(l => l.Broken == 0 && l.Hint == null).Select(l => l.Level).ToList() };
     }
 
     /// <summary>The hint file: world points as the game reads stored strokes, with what the bot knows of the stroke.</summary>

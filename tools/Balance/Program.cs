@@ -27,7 +27,8 @@ public static class Program
         "  --draw    human: each stroke dragged in 0.3-1.2 s (default); flick: three frames a leg, as the bot once drew\n" +
         "  --no-stability  skip the jittered replays of each level's best strokes\n" +
         "  --write-hints   store each level's steadiest winning stroke with the level in the --content folder\n" +
-        "  --hints-from F  play nothing: store the hints of an earlier run's balance.json F in the --content folder";
+        "  --hints-from F  play nothing: store the hints of an earlier run's balance.json F in the --content folder; given\n" +
+        "                  again (a run per seed), each level takes the steadiest of the runs' hints";
 
     public static int Main(string[] args)
     {
@@ -44,7 +45,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
-        if (o.HintsFrom != null) return Hints.WriteFrom(o.HintsFrom, o.Content!);
+        if (o.HintsFrom.Count > 0) return Hints.WriteFrom(o.HintsFrom, o.Content!);
         return o.Worker ? Worker.Run(o) : Coordinator.Run(o);
     }
 }
@@ -63,7 +64,7 @@ public sealed class BotOptions
     public DrawStyle Draw = DrawStyle.Human;
     public bool NoStability;
     public bool WriteHints;
-    public string? HintsFrom;
+    public List<string> HintsFrom = [];
 
     public static BotOptions Parse(IReadOnlyList<string> args)
     {
@@ -94,7 +95,7 @@ public sealed class BotOptions
                     break;
                 case "--no-stability": o.NoStability = true; break;
                 case "--write-hints": o.WriteHints = true; break;
-                case "--hints-from": o.HintsFrom = Next(); break;
+                case "--hints-from": o.HintsFrom.Add(Next()); break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
                     if (a.StartsWith('-')) throw new ArgumentException("unknown option " + a);
@@ -102,7 +103,7 @@ public sealed class BotOptions
                     break;
             }
         }
-        if ((o.WriteHints || o.HintsFrom != null) && o.Content == null)
+        if ((o.WriteHints || o.HintsFrom.Count > 0) && o.Content == null)
             throw new ArgumentException("hints need --content (the folder they go into)");
         if (o.WriteHints && o.NoStability) throw new ArgumentException("--write-hints needs the stability replays");
         return o;
