@@ -9,7 +9,7 @@ namespace Slashline.Balance;
 /// Stores each level's hint with the level: the stroke in <c>Levels/Hints/NAME.json</c> and the level's
 /// <c>hintJson</c> naming it. A level without a steady enough stroke loses both, so that no stale hint stays.
 /// </summary>
-public static class Hints
+public static partial class Hints
 {
     public const string Folder = "Levels/Hints/";
 

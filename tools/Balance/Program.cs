@@ -28,7 +28,8 @@ public static class Program
         "  --no-stability  skip the jittered replays of each level's best strokes\n" +
         "  --write-hints   store each level's steadiest winning stroke with the level in the --content folder\n" +
         "  --hints-from F  play nothing: store the hints of an earlier run's balance.json F in the --content folder; given\n" +
-        "                  again (a run per seed), each level takes the steadiest of the runs' hints";
+        "                  again (a run per seed), each level takes the steadiest of the runs' hints\n" +
+        "  --check-hints   play nothing else: replay each stored hint (of [levels]) 20 times on fresh seeds and print its wins";
 
     public static int Main(string[] args)
     {
@@ -46,6 +47,7 @@ public static class Program
             return 0;
         }
         if (o.HintsFrom.Count > 0) return Hints.WriteFrom(o.HintsFrom, o.Content!);
+        if (o.CheckHints) return Hints.Check(o);
         return o.Worker ? Worker.Run(o) : Coordinator.Run(o);
     }
 }
@@ -65,6 +67,7 @@ public sealed class BotOptions
     public bool NoStability;
     public bool WriteHints;
     public List<string> HintsFrom = [];
+    public bool CheckHints;
 
     public static BotOptions Parse(IReadOnlyList<string> args)
     {
@@ -96,6 +99,7 @@ public sealed class BotOptions
                 case "--no-stability": o.NoStability = true; break;
                 case "--write-hints": o.WriteHints = true; break;
                 case "--hints-from": o.HintsFrom.Add(Next()); break;
+                case "--check-hints": o.CheckHints = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
                     if (a.StartsWith('-')) throw new ArgumentException("unknown option " + a);
