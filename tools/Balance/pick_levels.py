@@ -32,6 +32,9 @@ CAMPAIGN = os.path.join(HERE, "..", "content", "campaign.json")
 SWORD_ORDER = ["Katana", "Broadsword", "Rapier", "Dagger", "Axe", "Scimitar", "Greatsword", "Spear"]
 
 NEIGHBOUR = 0.15
+# Level 0's band of win rates, and the fewest structured strokes that must win each level.
+FIRST = (0.55, 0.70)
+MIN_WINNERS = 2
 PINNED = set()
 STROKE_SHARE = 0.40
 # The last decade's levels, from this one on, lie within this band of win rates.
@@ -77,8 +80,9 @@ def broken(campaign, m, variants, must_win):
     # A pinned first level was chosen before, with the tests that play it.
     if 0 not in PINNED and (variants[campaign[0]]["sword"] != "Katana" or "candidate chest" not in first["structuredWon"]):
         out.append(("level 0 is not a katana won by the chest thrust", 10))
-    if not 0.55 <= rates[0] <= 0.70:
-        out.append(("level 0 at %.2f, outside 0.55-0.70" % rates[0], 5 + 20 * min(abs(rates[0] - 0.55), abs(rates[0] - 0.70))))
+    low, high = FIRST
+    if not low <= rates[0] <= high:
+        out.append(("level 0 at %.2f, outside %.2f-%.2f" % (rates[0], low, high), 5 + 20 * min(abs(rates[0] - low), abs(rates[0] - high))))
     for i in range(1, n):
         gap = abs(rates[i] - rates[i - 1])
         if gap > NEIGHBOUR:
@@ -94,7 +98,7 @@ def broken(campaign, m, variants, must_win):
     counts = {}
     for i, c in enumerate(campaign):
         won = m[c]["structuredWon"]
-        if len(won) < 2:
+        if len(won) < MIN_WINNERS:
             out.append(("level %d won by %d structured strokes" % (i, len(won)), 10))
         for s in won:
             counts[s] = counts.get(s, 0) + 1

@@ -31,7 +31,7 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.normpath(os.path.join(HERE, "..", ".."))
 sys.path.insert(0, os.path.join(ROOT, "tools", "content"))
 import make_levels  # noqa: E402
-from pick_levels import BAND, LAST_DECADE, MIN_STABILITY, NEIGHBOUR, write_campaign  # noqa: E402
+from pick_levels import BAND, FIRST, LAST_DECADE, MIN_STABILITY, MIN_WINNERS, NEIGHBOUR, write_campaign  # noqa: E402
 
 CAMPAIGN = make_levels.CAMPAIGN
 FIELDS = ("stroke", "sword", "helmet", "half", "facing", "windup", "pool")
@@ -51,6 +51,11 @@ def copies(candidates):
     return out
 
 
+def entry(candidate, name):
+    """The campaign entry a candidate makes under the level name it takes."""
+    return {"name": name, **{k: candidate[k] for k in FIELDS if k in candidate}}
+
+
 def write_copy(folder, content, campaign, chosen):
     if os.path.exists(folder):
         shutil.rmtree(folder)
@@ -58,25 +63,23 @@ def write_copy(folder, content, campaign, chosen):
     for c in chosen:
         if not 0 <= c["level"] < len(campaign):
             raise SystemExit("candidate for level %d: the campaign has levels 0-%d" % (c["level"], len(campaign) - 1))
-        entry = {k: c[k] for k in FIELDS if k in c}
-        entry["name"] = campaign[c["level"]]["name"]
         # A copy's levels lose their hints; the copy is thrown away, so that says nothing.
         with contextlib.redirect_stdout(io.StringIO()):
-            make_levels.write_level(folder, entry)
+            make_levels.write_level(folder, entry(c, campaign[c["level"]]["name"]))
 
 
 def keeps(i, figures, neighbours):
     """The rules candidate level i breaks on one seed's figures, given that seed's measured neighbours' win rates."""
     out = []
     rate = figures["randomWinRate"]
-    if len(figures["structuredWon"]) < 2:
+    if len(figures["structuredWon"]) < MIN_WINNERS:
         out.append("%d structured winners" % len(figures["structuredWon"]))
     if figures["stability"] < MIN_STABILITY:
         out.append("stability %.2f" % figures["stability"])
     for n in neighbours:
         if abs(rate - n) > NEIGHBOUR + 1e-9:
             out.append("%.2f from a neighbour's %.2f" % (rate, n))
-    low, high = (0.55, 0.70) if i == 0 else BAND if i >= LAST_DECADE else (0.0, 1.0)
+    low, high = FIRST if i == 0 else BAND if i >= LAST_DECADE else (0.0, 1.0)
     if not low <= rate <= high:
         out.append("rate %.2f" % rate)
     return out
@@ -132,6 +135,10 @@ def main():
 
     with concurrent.futures.ThreadPoolExecutor(args.runs) as pool:
         list(pool.map(play, runs))
+    played = {}
+    for k, seed, out, _ in runs:
+        with open(os.path.join(out, "balance.json"), encoding="utf-8") as f:
+            played[k, seed] = {l["level"]: l for l in json.load(f)["levels"]}
 
     best = {}
     print("level candidate                                   " + "   ".join("seed %d: rate  stab  won" % s for s in seeds))
@@ -142,8 +149,7 @@ def main():
                 continue
             figures, breaks = [], []
             for s, m in zip(seeds, measured):
-                with open(os.path.join(args.work, "c%d-s%d" % (k, s), "balance.json"), encoding="utf-8") as f:
-                    l = next(x for x in json.load(f)["levels"] if x["level"] == i)
+                l = played[k, s][i]
                 figures.append(l)
                 neighbours = [m[j]["randomWinRate"] for j in (i - 1, i + 1) if j in m and j not in tried]
                 breaks += ["seed %d: %s" % (s, b) for b in keeps(i, l, neighbours)]
@@ -159,9 +165,7 @@ def main():
                                          ", ".join("%d" % i for i in tried if i not in best) or "no level"))
     if args.apply and best:
         for i, (_, c) in best.items():
-            entry = {k: c[k] for k in FIELDS if k in c}
-            entry["name"] = campaign[i]["name"]
-            campaign[i] = {"name": entry.pop("name"), **entry}
+            campaign[i] = entry(c, campaign[i]["name"])
         write_campaign(campaign)
         print("wrote %d levels into %s; run tools/content/make_levels.py" % (len(best), CAMPAIGN))
 
