@@ -18,8 +18,7 @@ public class HintTests
         var found = new List<(int, StrokeHint.HintData)>();
         for (var i = 0; i < table.Count; i++)
         {
-            var text = Resources.Load<TextAsset>(Hints.Folder + table.NameAt(i));
-            if (text != null) found.Add((i, Json.FromJson<StrokeHint.HintData>(text.Text, text.ResourcePath)));
+            if (Hints.Stored(table.NameAt(i)) is { } hint) found.Add((i, hint));
         }
         return found.OrderByDescending(h => h.Item2.winRate).ThenBy(h => h.Item1).ToList();
     }

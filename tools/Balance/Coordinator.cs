@@ -176,7 +176,7 @@ public static class Coordinator
 
     /// <summary>The table as the game reads it (its errors, naming the file and member, go to the console); none when it
     /// is missing, unreadable or empty.</summary>
-    static List<string>? ReadTable(string content)
+    internal static List<string>? ReadTable(string content)
     {
         Resources.Root = content;
         var table = LevelTable.Load(TableName);

@@ -16,11 +16,10 @@ public static partial class Hints
     public static int Check(BotOptions o)
     {
         var content = Path.GetFullPath(o.Content ?? Resources.Root);
-        Resources.Root = content;
-        var table = LevelTable.Load(Coordinator.TableName);
-        if (table == null || table.Count == 0)
+        var names = Coordinator.ReadTable(content);
+        if (names == null)
         {
-            Console.Error.WriteLine("Balance: no readable level table " + LevelTable.TableFolder + Coordinator.TableName + " under " + content);
+            Console.Error.WriteLine("Balance: no readable level table " + LevelTable.TableFolder + Coordinator.TableName + " with levels under " + content);
             return 2;
         }
         Log.ConsoleLevel = LogKind.Error;
@@ -29,11 +28,10 @@ public static partial class Hints
         var dir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "slashline-hint-check-" + Environment.ProcessId);
         var probe = new LevelProbe(dir);
         var (hinted, weak, under) = (0, 0, new List<int>());
-        foreach (var level in (o.Levels ?? Enumerable.Range(0, table.Count).ToList()).Distinct().Order())
+        foreach (var level in (o.Levels ?? Enumerable.Range(0, names.Count).ToList()).Distinct().Order())
         {
-            var text = Resources.Load<TextAsset>(Folder + table.NameAt(level));
-            if (text == null) continue;
-            var hint = Json.FromJson<StrokeHint.HintData>(text.Text, text.ResourcePath);
+            var name = names[level % names.Count];
+            if (Stored(name) is not { } hint) continue;
             var wins = 0;
             for (var r = 0; r < Stability.Replays; r++)
                 if (probe.Replay(level, Stability.Attempt(0, CheckReplay + r), o.Seed, "hint", hint.points, hint.seconds,
@@ -44,7 +42,7 @@ public static partial class Hints
             if (rate < Stability.HintWinRate) under.Add(level);
             if (wins * 2 <= Stability.Replays) weak++;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {level} {table.NameAt(level)}: the hint won {wins} of {Stability.Replays} (stored {hint.winRate * 100:F0}%)"));
+                $"level {level} {name}: the hint won {wins} of {Stability.Replays} (stored {hint.winRate * 100:F0}%)"));
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

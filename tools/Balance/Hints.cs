@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Slashline.Engine;
 
 namespace Slashline.Balance;
 
@@ -81,6 +82,11 @@ public static partial class Hints
         var levels = reports[0].Levels.Select(l => l with { Hint = best.GetValueOrDefault(l.Name) }).ToList();
         return reports[0] with { Levels = levels, NoHint = levels.Where(l => l.Broken == 0 && l.Hint == null).Select(l => l.Level).ToList() };
     }
+
+    /// <summary>The hint stored with the level of this name under the resource root, as the game reads it; none when
+    /// the level has none.</summary>
+    public static StrokeHint.HintData? Stored(string levelName) =>
+        Resources.Load<TextAsset>(Folder + levelName) is { } text ? Json.FromJson<StrokeHint.HintData>(text.Text, text.ResourcePath) : null;
 
     /// <summary>The hint file: world points as the game reads stored strokes, with what the bot knows of the stroke.</summary>
     public static string Stroke(HintStroke hint)
